@@ -1,0 +1,2 @@
+// Stand-ins for the mobile SDKs the publisher layer calls.
+[assembly: System.Reflection.AssemblyMetadata("Layer", "Sdk")]
