@@ -1,0 +1,147 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Tetherfall.Engine;
+
+using Tetherfall.Engine.Content;
+
+/// <summary>
+/// Deep copies of object trees: authored state is copied, references to objects and components inside the
+/// cloned tree are remapped to their clones, references outside it (and to assets) are kept.
+/// </summary>
+public static class ObjectCloner
+{
+    /// <summary>Clones a tree as a detached (inert) root; the caller places it in a scene.</summary>
+    public static SceneObject CloneTree(SceneObject original)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component src, Component dst)>();
+        var clone = CloneStructure(original, null, map, pairs);
+        foreach (var (src, _) in pairs)
+            if (src is IAuthoredCallbacks cb) Guard(cb.OnBeforeSave);
+        var copier = new Copier(map);
+        foreach (var (src, dst) in pairs) copier.CopyFields(src, dst, src.GetType());
+        foreach (var (_, dst) in pairs)
+            if (dst is IAuthoredCallbacks cb) Guard(cb.OnAfterLoad);
+        return clone;
+    }
+
+    static void Guard(Action a)
+    {
+        try { a(); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    static SceneObject CloneStructure(SceneObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    {
+        var dst = SceneObject.CreateDetached(src.Name);
+        dst.Layer = src.Layer;
+        dst.Tag = src.Tag;
+        if (!src.ActiveSelf) dst.SetActive(false);
+        map[src] = dst;
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed) continue;
+            Component copy;
+            if (c is Transform t)
+            {
+                if (t.GetType() != typeof(Transform)) dst.AddComponent(t.GetType());
+                copy = dst.Transform;
+                copy.Transform.LocalPosition = t.LocalPosition;
+                copy.Transform.LocalRotation = t.LocalRotation;
+                copy.Transform.LocalScale = t.LocalScale;
+            }
+            else
+            {
+                copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+                if (c is Behaviour sb && copy is Behaviour db) db.Enabled = sb.Enabled;
+                dst.AddExistingComponent(copy);
+            }
+            map[c] = copy;
+            pairs.Add((c, copy));
+        }
+        if (parent != null) dst.Transform.SetParentRaw(parent, false);
+        foreach (var child in src.Transform.Children.ToArray())
+            CloneStructure(child.SceneObject, dst.Transform, map, pairs);
+        return dst;
+    }
+
+    /// <summary>Deep-copies authored values with references remapped through a map of originals to clones.</summary>
+    public sealed class Copier(Dictionary<EngineObject, EngineObject> map)
+    {
+        readonly Dictionary<object, object> _copied = new(ReferenceEqualityComparer.Instance);
+
+        public void CopyFields(object src, object dst, Type type)
+        {
+            foreach (var f in AuthoredFields.Of(type))
+                f.SetValue(dst, Copy(f.GetValue(src), f.FieldType));
+        }
+
+        public object? Copy(object? value, Type declared)
+        {
+            if (value == null) return null;
+            var type = value.GetType();
+            if (type.IsPrimitive || type.IsEnum || value is string || value is Type) return value;
+            if (value is EngineObject eo) return map.TryGetValue(eo, out var m) ? m : eo;
+            if (value is Delegate) return null; // run-time listeners are not authored state
+            if (_copied.TryGetValue(value, out var done)) return done;
+            if (type.IsArray)
+            {
+                var src = (Array)value;
+                var elem = type.GetElementType()!;
+                var dst = Array.CreateInstance(elem, src.Length);
+                _copied[value] = dst;
+                for (int i = 0; i < src.Length; i++) dst.SetValue(Copy(src.GetValue(i), elem), i);
+                return dst;
+            }
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var src = (IList)value;
+                var dst = (IList)Activator.CreateInstance(type, src.Count)!;
+                _copied[value] = dst;
+                var elem = type.GetGenericArguments()[0];
+                foreach (var item in src) dst.Add(Copy(item, elem));
+                return dst;
+            }
+            if (type.IsValueType)
+            {
+                if (IsPlainValue(type)) return value;
+                var boxed = RuntimeHelpers.GetUninitializedObject(type);
+                CopyFields(value, boxed, type);
+                return boxed;
+            }
+            if (type.IsDefined(typeof(SerializableAttribute), true))
+            {
+                var dst = CreateInstance(type);
+                _copied[value] = dst;
+                if (value is IAuthoredCallbacks before) before.OnBeforeSave();
+                CopyFields(value, dst, type);
+                if (dst is IAuthoredCallbacks after) after.OnAfterLoad();
+                return dst;
+            }
+            return value; // shared services and other non-authored objects are kept by reference
+        }
+
+        static object CreateInstance(Type t)
+        {
+            var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            return ctor != null ? ctor.Invoke(null) : RuntimeHelpers.GetUninitializedObject(t);
+        }
+
+        static readonly Dictionary<Type, bool> s_plain = new();
+
+        /// <summary>A struct with no reference-typed fields anywhere inside it (vectors, colours, ...).</summary>
+        static bool IsPlainValue(Type t)
+        {
+            lock (s_plain)
+            {
+                if (s_plain.TryGetValue(t, out var p)) return p;
+                s_plain[t] = true; // guard recursion
+                p = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                    .All(f => f.FieldType.IsPrimitive || f.FieldType.IsEnum || (f.FieldType.IsValueType && IsPlainValue(f.FieldType)));
+                s_plain[t] = p;
+                return p;
+            }
+        }
+    }
+}
