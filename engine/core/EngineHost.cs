@@ -169,7 +169,7 @@ public sealed class EngineHost : IDisposable
         Time.FrameCount++;
         Log.Pump();
         var systems = _systemArray;
-        foreach (var s in systems) Guard(s.OnEarlyUpdate);
+        RunSystems(systems, SystemPhase.EarlyUpdate);
 
         // 2. time
         float udt = Math.Clamp(float.IsFinite(unscaledDelta) ? unscaledDelta : 0f, 0f, Time.MaximumDeltaTime);
@@ -191,7 +191,7 @@ public sealed class EngineHost : IDisposable
             try
             {
                 _runtime.RunFixedUpdate();
-                foreach (var s in systems) Guard(s.OnFixedStep);
+                RunSystems(systems, SystemPhase.FixedStep);
                 _runtime.PhysicsStepCount++;
                 _runtime.Routines.Tick(RoutinePhase.PhysicsStep);
             }
@@ -199,7 +199,7 @@ public sealed class EngineHost : IDisposable
         }
 
         // 5. UI events, frame hooks, routines, posted work
-        foreach (var s in systems) Guard(s.OnBeforeUpdate);
+        RunSystems(systems, SystemPhase.BeforeUpdate);
         _runtime.RunUpdate();
         _runtime.Routines.Tick(RoutinePhase.Update);
         _context.Pump();
@@ -209,18 +209,42 @@ public sealed class EngineHost : IDisposable
         _runtime.Scenes.Advance();
 
         // 7. late hooks
-        foreach (var s in systems) Guard(s.OnAfterUpdate);
+        RunSystems(systems, SystemPhase.AfterUpdate);
         _runtime.RunLateUpdate();
-        foreach (var s in systems) Guard(s.OnAfterLateUpdate);
+        RunSystems(systems, SystemPhase.AfterLateUpdate);
 
         // 8. rendering and the immediate-mode pass
-        foreach (var s in systems) Guard(s.OnRender);
+        RunSystems(systems, SystemPhase.Render);
         Backend?.Render(this);
         _runtime.RunGui();
 
         // 9. end of frame
         _runtime.Routines.Tick(RoutinePhase.EndOfFrame);
         _runtime.ProcessDestroyQueue();
+    }
+
+    enum SystemPhase { EarlyUpdate, FixedStep, BeforeUpdate, AfterUpdate, AfterLateUpdate, Render, Shutdown }
+
+    // A switch instead of method-group delegates keeps the frame free of allocations.
+    static void RunSystems(EngineSystem[] systems, SystemPhase phase)
+    {
+        foreach (var s in systems)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.EarlyUpdate: s.OnEarlyUpdate(); break;
+                    case SystemPhase.FixedStep: s.OnFixedStep(); break;
+                    case SystemPhase.BeforeUpdate: s.OnBeforeUpdate(); break;
+                    case SystemPhase.AfterUpdate: s.OnAfterUpdate(); break;
+                    case SystemPhase.AfterLateUpdate: s.OnAfterLateUpdate(); break;
+                    case SystemPhase.Render: s.OnRender(); break;
+                    case SystemPhase.Shutdown: s.OnShutdown(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
     static void Guard(Action a)
@@ -268,7 +292,7 @@ public sealed class EngineHost : IDisposable
             try { Prefs.Save(); } catch (Exception e) { Log.Error($"Prefs could not be saved: {e.Message}"); }
             _runtime.Scenes.UnloadAll();
             _runtime.Routines.Clear();
-            foreach (var s in _systemArray) Guard(s.OnShutdown);
+            RunSystems(_systemArray, SystemPhase.Shutdown);
         });
         Log.CloseFile();
     }

@@ -12,8 +12,11 @@ public sealed class TestHost : IDisposable
     public List<(string text, LogSeverity severity)> Logs { get; } = new();
     public Scene Scene { get; }
 
+    readonly bool _ownsDataDir;
+
     public TestHost(bool createScene = true, string? dataDir = null)
     {
+        _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("tf-test-").FullName;
         Host = new EngineHost(new HostOptions { DataDir = DataDir, Seed = 1234, LogToConsole = false });
         Log.MessageReceived += (t, _, s) => Logs.Add((t, s));
@@ -27,6 +30,7 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (_ownsDataDir)
+            try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
