@@ -9,6 +9,9 @@ public static class Screen
     public static int Height { get; internal set; } = 960;
     public static float Dpi { get; internal set; } = NominalDpi;
 
+    /// <summary>The area not covered by notches or system bars, in pixels from the bottom-left; the whole window on a desktop.</summary>
+    public static Rect SafeArea => new(0, 0, Width, Height);
+
     /// <summary>Raised after the window was resized (width, height).</summary>
     public static event Action<int, int>? Resized;
 

@@ -109,13 +109,13 @@ public class Transform : Component
     public Vector3 Right
     {
         get => Vector3.Transform(Vector3.UnitX, Rotation);
-        set => Rotation = FromTo(Vector3.UnitX, value);
+        set => Rotation = Quat.FromToRotation(Vector3.UnitX, value);
     }
 
     public Vector3 Up
     {
         get => Vector3.Transform(Vector3.UnitY, Rotation);
-        set => Rotation = FromTo(Vector3.UnitY, value);
+        set => Rotation = Quat.FromToRotation(Vector3.UnitY, value);
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -202,22 +202,6 @@ public class Transform : Component
             else _localScale = lossy;
             MarkDirty();
         }
-    }
-
-    // Kept local until the math library's from-to rotation lands.
-    static Quaternion FromTo(Vector3 from, Vector3 to)
-    {
-        from = Vector3.Normalize(from); to = Vector3.Normalize(to);
-        var d = Vector3.Dot(from, to);
-        if (d > 0.999999f) return Quaternion.Identity;
-        if (d < -0.999999f)
-        {
-            var axis = Vector3.Cross(Vector3.UnitX, from);
-            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, from);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
-        }
-        var c = Vector3.Cross(from, to);
-        return Quaternion.Normalize(new Quaternion(c, 1f + d));
     }
 
     static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
