@@ -1,1 +1,142 @@
+// Prints a save file's object graph as indented JSON, for support and for looking into a player's save.
+// Reads without an allow-list but instantiates nothing and keeps every size, depth and reference check.
+//   NrbfDump <file>   exit 0: JSON on stdout; 1: the file was rejected (reason on stderr); 2: usage error.
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Tetherfall.Engine.Serialization;
+
+if (args.Length != 1 || args[0] is "-h" or "--help")
+{
+    Console.Error.WriteLine("usage: NrbfDump <save file>");
+    return 2;
+}
+
+string path = args[0];
+if (!File.Exists(path))
+{
+    Console.Error.WriteLine($"NrbfDump: no such file: {path}");
+    return 2;
+}
+
+NrbfValue root;
+try
+{
+    using var stream = File.OpenRead(path);
+    root = NrbfReader.Read(stream, NrbfSchema.Permissive);
+}
+catch (NrbfFormatException e)
+{
+    Console.Error.WriteLine($"{path}: {e.Message}");
+    return 1;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"{path}: {e.Message}");
+    return 1;
+}
+
+using (var output = Console.OpenStandardOutput())
+{
+    var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    using var json = new Utf8JsonWriter(output, options);
+    Tetherfall.Tools.NrbfDump.GraphJson.Write(json, root);
+    json.Flush();
+    output.WriteByte((byte)'\n');
+}
 return 0;
+
+namespace Tetherfall.Tools.NrbfDump
+{
+    /// <summary>
+    /// JSON form of a value graph. A class is {"$class", "$library", members...}, an array {"$array", "items"}.
+    /// A class or array reached more than once gets "$id" where it is first printed and {"$ref": id} afterwards.
+    /// </summary>
+    internal static class GraphJson
+    {
+        public static void Write(Utf8JsonWriter json, NrbfValue root)
+        {
+            var uses = new Dictionary<NrbfValue, int>(ReferenceEqualityComparer.Instance);
+            Count(root, uses);
+            var ids = new Dictionary<NrbfValue, int>(ReferenceEqualityComparer.Instance);
+            Value(json, root, uses, ids);
+        }
+
+        private static void Count(NrbfValue root, Dictionary<NrbfValue, int> uses)
+        {
+            var stack = new Stack<NrbfValue>();
+            stack.Push(root);
+            while (stack.Count > 0)
+            {
+                var value = stack.Pop();
+                if (value is not (NrbfClass or NrbfArray)) continue;
+                uses[value] = uses.GetValueOrDefault(value) + 1;
+                if (uses[value] > 1) continue;
+                var children = value is NrbfClass c ? c.Values : ((NrbfArray)value).Items;
+                foreach (var child in children)
+                    if (child is not null) stack.Push(child);
+            }
+        }
+
+        private static void Value(Utf8JsonWriter json, NrbfValue? value, Dictionary<NrbfValue, int> uses, Dictionary<NrbfValue, int> ids)
+        {
+            switch (value)
+            {
+                case null: json.WriteNullValue(); return;
+                case NrbfString s: json.WriteStringValue(s.Value); return;
+                case NrbfPrimitive p: Primitive(json, p); return;
+            }
+            if (ids.TryGetValue(value, out int seen))
+            {
+                json.WriteStartObject();
+                json.WriteNumber("$ref", seen);
+                json.WriteEndObject();
+                return;
+            }
+            json.WriteStartObject();
+            if (uses[value] > 1)
+            {
+                ids[value] = ids.Count + 1;
+                json.WriteNumber("$id", ids[value]);
+            }
+            if (value is NrbfClass c)
+            {
+                json.WriteString("$class", c.Type.FullName);
+                if (c.Type.LibraryName is { } library) json.WriteString("$library", library);
+                for (int i = 0; i < c.Values.Count; i++)
+                {
+                    json.WritePropertyName(c.Type.Members[i].Name);
+                    Value(json, c.Values[i], uses, ids);
+                }
+            }
+            else
+            {
+                var a = (NrbfArray)value;
+                json.WriteString("$array", a.Type.ToString());
+                if (a.ElementType.ClassType?.LibraryName is { } library) json.WriteString("$library", library);
+                json.WritePropertyName("items");
+                json.WriteStartArray();
+                foreach (var item in a.Items) Value(json, item, uses, ids);
+                json.WriteEndArray();
+            }
+            json.WriteEndObject();
+        }
+
+        private static void Primitive(Utf8JsonWriter json, NrbfPrimitive p)
+        {
+            switch (p.Kind)
+            {
+                case NrbfPrimitiveKind.Boolean: json.WriteBooleanValue(p.AsBoolean()); break;
+                case NrbfPrimitiveKind.Int32: json.WriteNumberValue(p.AsInt32()); break;
+                case NrbfPrimitiveKind.Int64: json.WriteNumberValue(p.AsInt64()); break;
+                case NrbfPrimitiveKind.Single:
+                    float f = p.AsSingle();
+                    if (float.IsFinite(f)) json.WriteNumberValue(f); else json.WriteStringValue(f.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    double d = p.AsDouble();
+                    if (double.IsFinite(d)) json.WriteNumberValue(d); else json.WriteStringValue(d.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+    }
+}
