@@ -11,7 +11,7 @@ public sealed class MobileAnalytics
     public const string ServiceName = "mobile-analytics";
 
     readonly SdkServices _s;
-    IDisposable? _sendTimer;
+    bool _sendWanted;
 
     internal MobileAnalytics(SdkServices services)
     {
@@ -76,14 +76,21 @@ public sealed class MobileAnalytics
     {
         if (!_s.OnMainThread(SendEventsBuffer)) return;
         int sent = Outbox.Flush();
-        if (sent > 0 || Outbox.PendingCount > 0) Calls.CallInMemory("SendEventsBuffer", ("sent", sent), ("buffered", Outbox.PendingCount));
+        _sendWanted = Outbox.PendingCount > 0;
+        if (sent > 0 || _sendWanted) Calls.CallInMemory("SendEventsBuffer", ("sent", sent), ("buffered", Outbox.PendingCount));
+    }
+
+    /// <summary>A send asked for while offline goes out once the network is reachable.</summary>
+    internal void SendIfWanted()
+    {
+        if (_sendWanted) SendEventsBuffer();
     }
 
     void ScheduleSend()
     {
         double interval = _s.Settings.MobileAnalytics.SendInterval;
         if (interval <= 0) return;
-        _sendTimer = _s.After(interval, () => { SendEventsBuffer(); ScheduleSend(); });
+        _s.After(interval, () => { SendEventsBuffer(); ScheduleSend(); });
     }
 
 }

@@ -160,6 +160,7 @@ public sealed class SdkOutbox
         (string name, IReadOnlyDictionary<string, object?> args)[] batch;
         lock (_lock)
         {
+            if (_pending.Count == 0) return 0;
             batch = _pending.ToArray();
             _pending.Clear();
         }

@@ -38,7 +38,6 @@ public sealed class SdkServices : EngineSystem
     readonly object _timerLock = new();
     long _timerOrder;
     bool _initialised;
-    bool _wasReachable;
 
     public const string SettingsFileName = "sdk-settings.json";
 
@@ -91,7 +90,6 @@ public sealed class SdkServices : EngineSystem
         AppServices = new AppServicesSdk(this);
         Social = new SocialSdk(this);
         NativeAnalytics = new NativeAnalyticsClient(this);
-        _wasReachable = Network.IsReachable;
     }
 
     /// <summary>Reads the settings again (content default, then the data-folder override) and reseeds the generator.</summary>
@@ -199,25 +197,22 @@ public sealed class SdkServices : EngineSystem
     public override void OnBeforeUpdate()
     {
         if (!_initialised) return;
-        bool reachable = Network.IsReachable;
-        if (reachable != _wasReachable)
-        {
-            _wasReachable = reachable;
-            if (reachable) { GameAnalytics.OnNetworkBack(); FlushAll(); }
-        }
+        // Events held while offline go out as soon as the network is reachable again.
+        if (Network.IsReachable) FlushAll();
         if (!Scripted) AdvanceBy(Time.UnscaledDeltaTime, Time.DeltaTime);
         else AdvanceBy(0, 0);
     }
 
     void FlushAll()
     {
+        GameAnalytics.OnNetworkBack();
         GameAnalytics.Outbox.Flush();
         Attribution.Outbox.Flush();
         Attribution.Connector.Outbox.Flush();
         AppServices.Outbox.Flush();
         Social.Outbox.Flush();
         NativeAnalytics.Outbox.Flush();
-        MobileAnalytics.SendEventsBuffer();
+        MobileAnalytics.SendIfWanted();
     }
 
     /// <summary>Every recorder of the stand-ins (tests scan them, e.g. for secrets).</summary>

@@ -353,3 +353,27 @@ public class MediationTests
         Assert.Equal(lines.Length, t.Sdk.Mediation.Calls.Calls.Count);
     }
 }
+
+public class MediationDebuggerTests
+{
+    [Fact]
+    public void The_debugger_opens_only_after_initialisation_lists_the_units_and_closes_on_a_click()
+    {
+        using var t = new SdkTestHost();
+        var m = t.Sdk.Mediation;
+        m.OpenMediationDebugger();
+        Assert.False(m.IsMediationDebuggerOpen);
+        Assert.Contains(m.Calls.Errors, c => c.Name == "OpenMediationDebugger");
+        t.InitMediation("unit-a");
+        m.SetCreativeDebuggerEnabled(true);
+        m.OpenMediationDebugger();
+        Assert.True(t.Sdk.Overlay.IsBlocking);
+        var r = new RecordingRenderer();
+        t.Sdk.Overlay.Draw(r);
+        Assert.Contains("SDK key: configured: yes", r.Texts);
+        Assert.Contains("unit-a: not ready", r.Texts);
+        Assert.DoesNotContain(r.Texts, s => s.Contains("test-sdk-key"));
+        Assert.True(t.Sdk.Overlay.Click(5, 5));
+        Assert.False(m.IsMediationDebuggerOpen);
+    }
+}
