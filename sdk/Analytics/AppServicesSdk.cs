@@ -101,6 +101,7 @@ public sealed class AppServicesSdk
     /// <summary>Checks the SDK's dependencies; completes on the main thread on the next frame with the configured status.</summary>
     public Task<DependencyStatus> CheckDependenciesAsync()
     {
+        if (!SdkServices.IsMainThread) return OnMain(CheckDependenciesAsync);
         var tcs = new TaskCompletionSource<DependencyStatus>();
         Calls.Call("CheckDependencies");
         var configured = _s.Settings.AppServices.DependencyStatus ?? "available";
@@ -152,6 +153,11 @@ public sealed class AppServicesSdk
     /// <summary>Sets the default values (read until fetched values are activated).</summary>
     public Task SetDefaultsAsync(IDictionary<string, object> defaults)
     {
+        if (!SdkServices.IsMainThread)
+        {
+            var copy = new Dictionary<string, object>(defaults ?? new Dictionary<string, object>());
+            return OnMain(() => SetDefaultsAsync(copy));
+        }
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (k, v) in defaults ?? new Dictionary<string, object>()) map[k] = ToText(v);
         lock (_lock) _defaults = map;
@@ -171,6 +177,7 @@ public sealed class AppServicesSdk
     /// <summary>Fetches appservices-remote.json after the fetch latency. Offline (or with the failure switch) the fetch ends in failure with a reason.</summary>
     public Task FetchAsync(TimeSpan cacheExpiration)
     {
+        if (!SdkServices.IsMainThread) return OnMain(() => FetchAsync(cacheExpiration));
         var tcs = new TaskCompletionSource();
         Calls.Call("Fetch", ("cacheExpirationSeconds", cacheExpiration.TotalSeconds));
         if (_fetched != null && cacheExpiration > TimeSpan.Zero && _s.Clock.UnscaledTime - _lastSuccessClock < cacheExpiration.TotalSeconds)
@@ -206,6 +213,7 @@ public sealed class AppServicesSdk
     /// <summary>Makes the fetched values the active ones; true when there were fetched values to activate.</summary>
     public Task<bool> ActivateAsync()
     {
+        if (!SdkServices.IsMainThread) return OnMain(ActivateAsync);
         var tcs = new TaskCompletionSource<bool>();
         Calls.Call("Activate");
         _s.After(0, () =>
@@ -221,6 +229,16 @@ public sealed class AppServicesSdk
         });
         return tcs.Task;
     }
+
+    // A call from another thread starts on the main thread on the next frame; its task ends there too.
+    Task<T> OnMain<T>(Func<Task<T>> start)
+    {
+        var tcs = new TaskCompletionSource<T>();
+        _s.Deliver(() => start().ContinueWith(t => tcs.SetResult(t.Result), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
+        return tcs.Task;
+    }
+
+    Task OnMain(Func<Task> start) => OnMain(async () => { await start().ConfigureAwait(false); return true; });
 
     Task Complete(string name)
     {

@@ -39,6 +39,24 @@ public sealed class SdkRecorder
         _services = services;
         Service = service;
         FilePath = Path.Combine(services.DataFolder, service + ".jsonl");
+        RotateIfLarge();
+    }
+
+    /// <summary>Files above this size are moved aside (to &lt;service&gt;.1.jsonl) when the stand-in starts, so they never grow without end.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    void RotateIfLarge()
+    {
+        try
+        {
+            var info = new FileInfo(FilePath);
+            if (info.Exists && info.Length > MaxFileBytes)
+                File.Move(FilePath, Path.ChangeExtension(FilePath, ".1.jsonl"), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[{Service}] could not move the large '{FilePath}' aside: {e.Message}");
+        }
     }
 
     public IReadOnlyList<SdkCall> Calls { get { lock (_lock) return _calls.ToArray(); } }

@@ -20,6 +20,22 @@ public class AppServicesTests
     }
 
     [Fact]
+    public void A_check_started_on_another_thread_starts_and_ends_on_the_main_thread()
+    {
+        using var t = new SdkTestHost();
+        int main = Environment.CurrentManagedThreadId;
+        Task<DependencyStatus>? task = null;
+        var worker = new Thread(() => task = t.Sdk.AppServices.CheckDependenciesAsync());
+        worker.Start();
+        worker.Join();
+        (DependencyStatus status, int thread)? seen = null;
+        task!.ContinueOnMainThread(done => seen = (done.Result, Environment.CurrentManagedThreadId));
+        Assert.Empty(t.Sdk.AppServices.Calls.Named("CheckDependencies"));
+        t.Step(2);
+        Assert.Equal((DependencyStatus.Available, main), seen);
+    }
+
+    [Fact]
     public void Defaults_fetch_activate_and_typed_reads()
     {
         using var t = new SdkTestHost(prepareDataDir: d => File.WriteAllText(Path.Combine(d, AppServicesSdk.RemoteFileName),
