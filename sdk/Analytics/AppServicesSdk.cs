@@ -150,6 +150,10 @@ public sealed class AppServicesSdk
 
     // --- remote configuration -----------------------------------------------------------------
 
+    /// <summary>Sets the default values from text values.</summary>
+    public Task SetDefaultsAsync(IReadOnlyDictionary<string, string> defaults) =>
+        SetDefaultsAsync((defaults ?? new Dictionary<string, string>()).ToDictionary(p => p.Key, p => (object)p.Value));
+
     /// <summary>Sets the default values (read until fetched values are activated).</summary>
     public Task SetDefaultsAsync(IDictionary<string, object> defaults)
     {

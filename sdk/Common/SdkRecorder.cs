@@ -100,7 +100,7 @@ public sealed class SdkRecorder
     }
 
     // Copies collections so later changes by the caller do not rewrite the record.
-    static object? Snapshot(object? value) => value switch
+    internal static object? Snapshot(object? value) => value switch
     {
         null => null,
         string or bool or int or long or float or double or decimal => value,
@@ -166,7 +166,8 @@ public sealed class SdkOutbox
     internal void Enqueue(string name, params (string key, object? value)[] args)
     {
         var dict = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var (k, v) in args) dict[k] = v;
+        // Copied now: callers reuse and clear their maps after sending.
+        foreach (var (k, v) in args) dict[k] = SdkRecorder.Snapshot(v);
         lock (_lock) _pending.Add((name, dict));
         if (!HoldUntilSent) Flush();
     }

@@ -45,7 +45,7 @@ public sealed class SdkOverlay
             renderer.DrawRect(r, banner.BackgroundColor);
             var ink = Contrast(banner.BackgroundColor);
             float size = Math.Min(14 * scale, r.Height * 0.4f);
-            renderer.DrawText($"Test banner · {banner.NetworkName} · {banner.Placement ?? "no placement"}", r.X + 8 * scale, r.Y + (r.Height - size) / 2, size, ink);
+            renderer.DrawText($"Test banner | {banner.NetworkName} | {banner.Placement ?? "no placement"}", r.X + 8 * scale, r.Y + (r.Height - size) / 2, size, ink);
         }
 
         var ad = M.CurrentAd;

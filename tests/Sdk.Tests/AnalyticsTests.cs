@@ -126,6 +126,19 @@ public class MobileAnalyticsTests
     }
 
     [Fact]
+    public void A_buffered_event_keeps_the_parameters_it_was_sent_with_when_the_caller_clears_its_map()
+    {
+        using var t = new SdkTestHost(new { mobileAnalytics = new { sendInterval = 0 } });
+        var ma = t.Sdk.MobileAnalytics;
+        ma.CreateHost()!.Activate("k");
+        var counts = new Dictionary<string, int> { ["main-menu__BottomCenter"] = 3 };
+        ma.ReportEvent("ad_banner_show", new Dictionary<string, object> { ["placement"] = counts });
+        counts.Clear();
+        ma.SendEventsBuffer();
+        Assert.Contains("\"main-menu__BottomCenter\":3", t.ReadJsonl(MobileAnalytics.ServiceName));
+    }
+
+    [Fact]
     public void Online_events_wait_for_a_send_of_the_buffer_or_the_interval()
     {
         using var t = new SdkTestHost(new { mobileAnalytics = new { sendInterval = 10 } });
