@@ -164,6 +164,53 @@ public class SocialAndNativeClientTests
     }
 }
 
+public class OfflineDeliveryTests
+{
+    public static TheoryData<string> Services => new() { "social", "native", "connector", "game-analytics" };
+
+    [Theory]
+    [MemberData(nameof(Services))]
+    public void Events_sent_offline_are_held_and_delivered_once_the_network_is_back(string service)
+    {
+        using var t = new SdkTestHost(offline: true);
+        var s = t.Sdk;
+        Action send;
+        SdkRecorder calls;
+        switch (service)
+        {
+            case "social":
+                s.Social.Initialize();
+                t.StepSeconds(0.2);
+                send = s.Social.ActivateApp;
+                calls = s.Social.Calls;
+                break;
+            case "native":
+                s.NativeAnalytics.Initialize("k", "id");
+                send = () => s.NativeAnalytics.SendEvent("game_start_level", new Dictionary<string, object> { ["level_number"] = 1 });
+                calls = s.NativeAnalytics.Calls;
+                break;
+            case "connector":
+                s.Attribution.Connector.Start();
+                send = () => s.Attribution.Connector.LogAdRevenue(new AdRevenue("Net", AdRevenueMediationType.Custom, 0.5, "USD"));
+                calls = s.Attribution.Connector.Calls;
+                break;
+            default:
+                s.GameAnalytics.Initialize();
+                send = () => s.GameAnalytics.AddProgressionEvent(ProgressionStatus.Fail, "level_2");
+                calls = s.GameAnalytics.Calls;
+                break;
+        }
+        send();
+        t.Step(30);
+        Assert.Empty(calls.Delivered);
+        Assert.DoesNotContain("delivered", t.ReadJsonl(calls.Service));
+        App.Offline = false;
+        t.Step();
+        Assert.Single(calls.Delivered);
+        Assert.Contains("\"kind\":\"delivered\"", t.ReadJsonl(calls.Service));
+    }
+}
+
 public class SettingsAndSecretsTests
 {
     [Fact]
