@@ -233,15 +233,15 @@ public sealed class TestAdvertisement
     public bool CloseButtonVisible => Elapsed >= CloseButtonAfter - 1e-9;
     public bool RewardEarned { get; internal set; }
 
-    public SdkRect ScreenRect => new(0, 0, Screen.Width, Screen.Height);
+    public Rect ScreenRect => new(0, 0, Screen.Width, Screen.Height);
 
-    public SdkRect CloseButtonRect
+    public Rect CloseButtonRect
     {
         get
         {
             float scale = Screen.Dpi / Screen.NominalDpi;
             float size = 48 * scale, margin = 16 * scale;
-            return new SdkRect(Screen.Width - margin - size, margin, size, size);
+            return new Rect(Screen.Width - margin - size, margin, size, size);
         }
     }
 }

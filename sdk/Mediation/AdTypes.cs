@@ -1,3 +1,5 @@
+using Tetherfall.Engine;
+
 namespace Tetherfall.Sdk;
 
 public enum AdFormat { Interstitial, Rewarded, Banner }
@@ -47,36 +49,11 @@ public sealed record AdOutcome(bool Fills, double Latency, string? Network, doub
     public static AdOutcome Fail(int code, string message, double latency = 0.5) => new(false, latency, null, null, new AdError(code, message), false);
 }
 
-/// <summary>A rectangle in screen pixels, origin at the top left, y downwards.</summary>
-public readonly record struct SdkRect(float X, float Y, float Width, float Height)
-{
-    public bool Contains(float x, float y) => x >= X && y >= Y && x < X + Width && y < Y + Height;
-    public float Right => X + Width;
-    public float Bottom => Y + Height;
-}
-
-public readonly record struct SdkColor(byte R, byte G, byte B, byte A = 255)
-{
-    public static readonly SdkColor Black = new(0, 0, 0);
-    public static readonly SdkColor White = new(255, 255, 255);
-
-    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA"; null when the text is not such a colour.</summary>
-    public static SdkColor? FromHex(string? hex)
-    {
-        if (string.IsNullOrEmpty(hex)) return null;
-        var s = hex.StartsWith('#') ? hex[1..] : hex;
-        if (s.Length is not (6 or 8) || !uint.TryParse(s, System.Globalization.NumberStyles.HexNumber, null, out var v)) return null;
-        if (s.Length == 6) v = (v << 8) | 0xFF;
-        return new SdkColor((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-    }
-
-    public string ToHex() => $"#{R:X2}{G:X2}{B:X2}";
-}
-
 /// <summary>What the rendering layer implements to draw the stand-ins' test advertisements and banners.</summary>
 public interface ISdkOverlayRenderer
 {
-    void DrawRect(SdkRect rect, SdkColor color);
+    /// <summary>Fills a rectangle in screen pixels (origin at the top left, y downwards).</summary>
+    void DrawRect(Rect rect, Color32 color);
     /// <summary>Draws a line of text with its top-left corner at (x, y), <paramref name="size"/> pixels high.</summary>
-    void DrawText(string text, float x, float y, float size, SdkColor color);
+    void DrawText(string text, float x, float y, float size, Color32 color);
 }

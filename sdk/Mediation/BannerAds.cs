@@ -17,7 +17,7 @@ public sealed class BannerView
     public string AdUnitId { get; }
     public BannerPosition Position { get; internal set; }
     public string? Placement { get; internal set; }
-    public SdkColor BackgroundColor { get; internal set; } = SdkColor.Black;
+    public Color32 BackgroundColor { get; internal set; } = new(0, 0, 0, 255);
     /// <summary>The game asked for the banner to be shown.</summary>
     public bool IsShown { get; internal set; }
     public bool IsLoaded => Info != null;
@@ -50,7 +50,7 @@ public sealed class BannerView
     }
 
     /// <summary>The strip in screen pixels: height dp × dpi / 160, placed by <see cref="Position"/>.</summary>
-    public SdkRect Rect
+    public Rect Rect
     {
         get
         {
@@ -60,7 +60,7 @@ public sealed class BannerView
             int column = p switch { 0 or 4 or 6 => 0, 2 or 5 or 8 => 2, _ => 1 };
             float x = column switch { 0 => 0, 1 => (Screen.Width - w) / 2, _ => Screen.Width - w };
             float y = row switch { 0 => 0, 1 => (Screen.Height - h) / 2, _ => Screen.Height - h };
-            return new SdkRect(x, y, w, h);
+            return new Rect(x, y, w, h);
         }
     }
 }
@@ -134,12 +134,11 @@ public sealed class BannerAds
         _m.Calls.Call("Banner.SetBackgroundColor", ("adUnitId", adUnitId), ("color", hexColor));
         var view = Existing("Banner.SetBackgroundColor", adUnitId);
         if (view == null) return;
-        var color = SdkColor.FromHex(hexColor);
-        if (color == null) { _m.Calls.Error("Banner.SetBackgroundColor", $"'{hexColor}' is not a colour like #RRGGBB; the colour is kept"); return; }
-        view.BackgroundColor = color.Value;
+        if (!Color.TryParseHex(hexColor, out var color)) { _m.Calls.Error("Banner.SetBackgroundColor", $"'{hexColor}' is not a colour like #RRGGBB; the colour is kept"); return; }
+        view.BackgroundColor = color;
     }
 
-    public void SetBackgroundColor(string adUnitId, SdkColor color) => SetBackgroundColor(adUnitId, color.ToHex() + color.A.ToString("X2"));
+    public void SetBackgroundColor(string adUnitId, Color color) => SetBackgroundColor(adUnitId, color.ToHex(includeAlpha: true));
 
     public void Show(string adUnitId)
     {
@@ -218,7 +217,7 @@ public sealed class BannerAds
     {
         foreach (var view in _banners.Values)
         {
-            if (!view.IsVisible || !view.Rect.Contains(x, y)) continue;
+            if (!view.IsVisible || !view.Rect.Contains(new System.Numerics.Vector2(x, y))) continue;
             var info = view.Info! with { Placement = view.Placement };
             _m.Callback("Banner.Clicked", () => SdkServices.Raise(Clicked, info), ("adUnitId", info.AdUnitId), ("network", info.NetworkName));
             return true;

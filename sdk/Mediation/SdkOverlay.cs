@@ -8,6 +8,8 @@ namespace Tetherfall.Sdk;
 /// </summary>
 public sealed class SdkOverlay
 {
+    static readonly Color32 White = new(255, 255, 255, 255), Black = new(0, 0, 0, 255);
+
     readonly SdkServices _s;
 
     internal SdkOverlay(SdkServices services) => _s = services;
@@ -24,8 +26,8 @@ public sealed class SdkOverlay
         var ad = M.CurrentAd;
         if (ad != null)
         {
-            if (ad.CloseButtonVisible && ad.CloseButtonRect.Contains(x, y)) M.PressClose();
-            else if (ad.ScreenRect.Contains(x, y)) M.ClickAd();
+            if (ad.CloseButtonVisible && ad.CloseButtonRect.Contains(new System.Numerics.Vector2(x, y))) M.PressClose();
+            else if (ad.ScreenRect.Contains(new System.Numerics.Vector2(x, y))) M.ClickAd();
             return true;
         }
         if (M.IsMediationDebuggerOpen) { M.CloseMediationDebugger(); return true; }
@@ -56,44 +58,44 @@ public sealed class SdkOverlay
     void DrawAd(ISdkOverlayRenderer renderer, TestAdvertisement ad, float scale)
     {
         var screen = ad.ScreenRect;
-        var background = ad.Kind == AdFormat.Rewarded ? new SdkColor(24, 48, 96) : new SdkColor(40, 40, 40);
+        var background = ad.Kind == AdFormat.Rewarded ? new Color32(24, 48, 96, 255) : new Color32(40, 40, 40, 255);
         renderer.DrawRect(screen, background);
         float x = 24 * scale, y = screen.Height * 0.3f, line = 30 * scale;
-        renderer.DrawText("Test advertisement", x, y, 28 * scale, SdkColor.White);
-        renderer.DrawText(ad.Kind == AdFormat.Rewarded ? "Rewarded" : "Interstitial", x, y += line * 1.4f, 20 * scale, SdkColor.White);
-        renderer.DrawText($"Network: {ad.NetworkName}", x, y += line, 18 * scale, SdkColor.White);
-        renderer.DrawText($"Placement: {ad.Placement ?? "none"}", x, y += line, 18 * scale, SdkColor.White);
+        renderer.DrawText("Test advertisement", x, y, 28 * scale, White);
+        renderer.DrawText(ad.Kind == AdFormat.Rewarded ? "Rewarded" : "Interstitial", x, y += line * 1.4f, 20 * scale, White);
+        renderer.DrawText($"Network: {ad.NetworkName}", x, y += line, 18 * scale, White);
+        renderer.DrawText($"Placement: {ad.Placement ?? "none"}", x, y += line, 18 * scale, White);
         string countdown = ad.Kind == AdFormat.Rewarded
             ? ad.RewardEarned ? "Reward earned" : $"Reward in {ad.CountdownShown}"
             : ad.CountdownLeft > 0 ? $"Ends in {ad.CountdownShown}" : "Ended";
-        renderer.DrawText(countdown, x, y += line * 1.4f, 22 * scale, SdkColor.White);
+        renderer.DrawText(countdown, x, y += line * 1.4f, 22 * scale, White);
         if (ad.Kind == AdFormat.Rewarded && !ad.RewardEarned && ad.CloseButtonVisible)
-            renderer.DrawText("Closing now gives no reward", x, y += line, 14 * scale, new SdkColor(255, 200, 120));
+            renderer.DrawText("Closing now gives no reward", x, y += line, 14 * scale, new Color32(255, 200, 120, 255));
         if (ad.CreativeDebugger)
-            renderer.DrawText($"Creative: {ad.AdUnitId}", x, screen.Height - 40 * scale, 14 * scale, new SdkColor(160, 160, 160));
+            renderer.DrawText($"Creative: {ad.AdUnitId}", x, screen.Height - 40 * scale, 14 * scale, new Color32(160, 160, 160, 255));
         if (ad.CloseButtonVisible)
         {
             var c = ad.CloseButtonRect;
-            renderer.DrawRect(c, new SdkColor(0, 0, 0, 200));
-            renderer.DrawText("X", c.X + c.Width * 0.3f, c.Y + c.Height * 0.15f, c.Height * 0.7f, SdkColor.White);
+            renderer.DrawRect(c, new Color32(0, 0, 0, 200));
+            renderer.DrawText("X", c.X + c.Width * 0.3f, c.Y + c.Height * 0.15f, c.Height * 0.7f, White);
         }
     }
 
     void DrawDebugger(ISdkOverlayRenderer renderer, float scale)
     {
-        renderer.DrawRect(new SdkRect(0, 0, Screen.Width, Screen.Height), new SdkColor(16, 16, 16, 230));
+        renderer.DrawRect(new Rect(0, 0, Screen.Width, Screen.Height), new Color32(16, 16, 16, 230));
         float x = 16 * scale, y = 40 * scale, line = 22 * scale;
-        renderer.DrawText("Mediation debugger", x, y, 22 * scale, SdkColor.White);
-        renderer.DrawText($"SDK key: {(M.IsSdkKeyConfigured ? "configured: yes" : "configured: no")}", x, y += line * 1.5f, 14 * scale, SdkColor.White);
-        renderer.DrawText($"Consent: {M.HasUserConsent}  Age-restricted: {M.IsAgeRestrictedUser}  Do not sell: {M.DoNotSell}", x, y += line, 14 * scale, SdkColor.White);
+        renderer.DrawText("Mediation debugger", x, y, 22 * scale, White);
+        renderer.DrawText($"SDK key: {(M.IsSdkKeyConfigured ? "configured: yes" : "configured: no")}", x, y += line * 1.5f, 14 * scale, White);
+        renderer.DrawText($"Consent: {M.HasUserConsent}  Age-restricted: {M.IsAgeRestrictedUser}  Do not sell: {M.DoNotSell}", x, y += line, 14 * scale, White);
         foreach (var unit in M.KnownAdUnits.OrderBy(u => u, StringComparer.Ordinal))
         {
             string state = M.Interstitial.IsReady(unit) ? "interstitial ready" : M.Rewarded.IsReady(unit) ? "rewarded ready"
                 : M.Banner.Get(unit) is { } b ? (b.IsLoaded ? $"banner loaded ({b.NetworkName})" : "banner not loaded") : "not ready";
-            renderer.DrawText($"{unit}: {state}", x, y += line, 14 * scale, SdkColor.White);
+            renderer.DrawText($"{unit}: {state}", x, y += line, 14 * scale, White);
         }
-        renderer.DrawText("Tap anywhere to close", x, Screen.Height - 40 * scale, 14 * scale, new SdkColor(160, 160, 160));
+        renderer.DrawText("Tap anywhere to close", x, Screen.Height - 40 * scale, 14 * scale, new Color32(160, 160, 160, 255));
     }
 
-    static SdkColor Contrast(SdkColor c) => c.R * 0.299 + c.G * 0.587 + c.B * 0.114 > 140 ? SdkColor.Black : SdkColor.White;
+    static Color32 Contrast(Color32 c) => c.R * 0.299 + c.G * 0.587 + c.B * 0.114 > 140 ? Black : White;
 }

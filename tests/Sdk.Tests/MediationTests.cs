@@ -160,7 +160,7 @@ public class MediationTests
 
         var r = new RecordingRenderer();
         t.Sdk.Overlay.Draw(r);
-        Assert.Contains(r.Rects, x => x.rect == new SdkRect(0, 0, Screen.Width, Screen.Height));
+        Assert.Contains(r.Rects, x => x.rect == new Rect(0, 0, Screen.Width, Screen.Height));
         Assert.Contains("Interstitial", r.Texts);
         Assert.Contains($"Network: {ad.NetworkName}", r.Texts);
         Assert.Contains("Placement: level_end", r.Texts);
@@ -304,9 +304,9 @@ public class MediationTests
         Assert.True(view.IsVisible);
         Assert.Equal(50f, m.GetAdaptiveBannerHeight(Screen.Width * 160f / Screen.Dpi));
         float height = 50f * Screen.Dpi / 160f;
-        Assert.Equal(new SdkRect(0, Screen.Height - height, Screen.Width, height), view.Rect);
+        Assert.Equal(new Rect(0, Screen.Height - height, Screen.Width, height), view.Rect);
         t.Sdk.Overlay.Draw(r);
-        Assert.Equal((view.Rect, new SdkColor(0x33, 0x66, 0x99)), r.Rects.Single());
+        Assert.Equal((view.Rect, new Color32(0x33, 0x66, 0x99, 0xFF)), r.Rects.Single());
         Assert.Contains(r.Texts, s => s.Contains("main-menu"));
 
         Assert.True(t.Sdk.Overlay.Click(Screen.Width / 2f, Screen.Height - 2));
@@ -335,7 +335,7 @@ public class MediationTests
         t.Sdk.Mediation.Banner.Create(Banner, position);
         var rect = t.Sdk.Mediation.Banner.Get(Banner)!.Rect;
         float w = 320 * Screen.Dpi / 160, h = 60 * Screen.Dpi / 160;
-        Assert.Equal(new SdkRect((Screen.Width - w) * fx, (Screen.Height - h) * fy, w, h), rect);
+        Assert.Equal(new Rect((Screen.Width - w) * fx, (Screen.Height - h) * fy, w, h), rect);
     }
 
     [Fact]

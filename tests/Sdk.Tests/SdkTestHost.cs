@@ -63,8 +63,8 @@ public sealed class SdkTestHost : IDisposable
 /// <summary>Records what the overlay draws.</summary>
 public sealed class RecordingRenderer : ISdkOverlayRenderer
 {
-    public List<(SdkRect rect, SdkColor color)> Rects { get; } = new();
+    public List<(Rect rect, Color32 color)> Rects { get; } = new();
     public List<string> Texts { get; } = new();
-    public void DrawRect(SdkRect rect, SdkColor color) => Rects.Add((rect, color));
-    public void DrawText(string text, float x, float y, float size, SdkColor color) => Texts.Add(text);
+    public void DrawRect(Rect rect, Color32 color) => Rects.Add((rect, color));
+    public void DrawText(string text, float x, float y, float size, Color32 color) => Texts.Add(text);
 }
