@@ -13,7 +13,10 @@ using Tetherfall.Engine.Content;
 public static class ObjectCloner
 {
     /// <summary>Clones a tree as a detached (inert) root; the caller places it in a scene.</summary>
-    public static SceneObject CloneTree(SceneObject original)
+    public static SceneObject CloneTree(SceneObject original) => CloneTree(original, runAfterLoad: true);
+
+    /// <summary>The content loader defers the after-load callbacks until the file's overrides are applied.</summary>
+    internal static SceneObject CloneTree(SceneObject original, bool runAfterLoad)
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component src, Component dst)>();
@@ -22,8 +25,9 @@ public static class ObjectCloner
             if (src is IAuthoredCallbacks cb) Guard(cb.OnBeforeSave);
         var copier = new Copier(map);
         foreach (var (src, dst) in pairs) copier.CopyFields(src, dst, src.GetType());
-        foreach (var (_, dst) in pairs)
-            if (dst is IAuthoredCallbacks cb) Guard(cb.OnAfterLoad);
+        if (runAfterLoad)
+            foreach (var (_, dst) in pairs)
+                if (dst is IAuthoredCallbacks cb) Guard(cb.OnAfterLoad);
         return clone;
     }
 
