@@ -293,7 +293,7 @@ internal sealed class ContentReader
             if (e.ValueKind == JsonValueKind.Number) d = e.GetDouble();
             else if (e.ValueKind == JsonValueKind.String && SpecialNumber(e.GetString()!, out d)) { }
             else throw Error(path, $"expected a number, got {Describe(e)}");
-            return t == typeof(float) ? (float)d : d;
+            return t == typeof(float) ? (object)(float)d : d;
         }
         if (t == typeof(char))
         {
