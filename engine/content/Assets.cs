@@ -221,18 +221,28 @@ public static class Assets
             Remember(key, result);
             return result;
         }
+        catch (Exception e) when (e is not ContentException)
+        {
+            Forget();
+            throw new ContentException(key, "", $"could not be loaded ({e.GetType().Name}: {e.Message})", e);
+        }
         catch
         {
-            // A failed load leaves nothing half-read behind, including files it pulled in on the way.
-            if (s_depth == 1)
-            {
-                foreach (var k in s_session) s_cache.Remove(k);
-            }
+            Forget();
             throw;
         }
         finally
         {
             if (--s_depth == 0) s_session.Clear();
+        }
+    }
+
+    static void Forget()
+    {
+        // A failed load leaves nothing half-read behind, including files it pulled in on the way.
+        if (s_depth == 1)
+        {
+            foreach (var k in s_session) s_cache.Remove(k);
         }
     }
 

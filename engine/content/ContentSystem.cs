@@ -24,6 +24,15 @@ public static class ContentSystem
             throw new ContentException(key, "", $"is not a scene (expected a {Assets.SceneExtension} file)");
         var full = Assets.FullPath(key);
         if (!File.Exists(full)) throw new ContentException(key, "", $"file not found under the content root '{Assets.Root}'");
+        try { return Build(key, full); }
+        catch (Exception e) when (e is not ContentException)
+        {
+            throw new ContentException(key, "", $"could not be built ({e.GetType().Name}: {e.Message})", e);
+        }
+    }
+
+    static IReadOnlyList<SceneObject> Build(string key, string full)
+    {
         using var doc = ContentReader.Parse(key, Assets.ReadText(key, full));
         var r = new ContentReader(key);
         var root = doc.RootElement;

@@ -77,7 +77,7 @@ internal sealed class ObjectTreeReader(ContentReader reader)
             throw reader.Error(typePath, "the transform is not listed among the components: use \"transformType\" and \"transformFields\"");
         Component c;
         try { c = (Component)Activator.CreateInstance(type, nonPublic: true)!; }
-        catch (System.Reflection.TargetInvocationException ex)
+        catch (Exception ex) when (ex is System.Reflection.TargetInvocationException or MissingMethodException)
         {
             throw reader.Error(typePath, $"{type.Name} could not be created: {ex.InnerException?.Message ?? ex.Message}", ex);
         }
