@@ -39,6 +39,10 @@ public class ContentErrorTests
         { "\"Other\": { \"$asset\": \"values.asset.json\", \"sib\": 1 }", "fields.Other.sib", "unknown key 'sib'" },
         { "\"Int\": 1, \"Int\": 2", "fields.Int", "appears twice" },
         { "\"RuntimeOnly\": 1", "fields.RuntimeOnly", "expected a Action" },
+        { "\"Tint\": \"#FF00\"", "fields.Tint", "expected a colour \"#RRGGBB\"" },
+        { "\"Tint\": [1, 0]", "fields.Tint", "expected a colour [r, g, b]" },
+        { "\"Tint32\": [300, 0, 0]", "fields.Tint32", "whole channels 0..255" },
+        { "\"Curve\": { \"Keys\": [ [0] ] }", "fields.Curve.Keys[0]", "expected a key [time, value]" },
     };
 
     [Theory]

@@ -130,6 +130,11 @@ public class ValuesAsset : DataAsset
     public Mover? PrefabMover;
     public Template? Template;
     public Action? RuntimeOnly;
+    public Color Tint;
+    public Color32 Tint32;
+    public LayerMask Mask;
+    public AnimationCurve? Curve;
+    public Gradient? Fade;
 }
 
 public class MemberAsset : DataAsset, IAuthoredCallbacks

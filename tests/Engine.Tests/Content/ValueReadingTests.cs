@@ -33,6 +33,14 @@ public class ValueReadingTests
         { "Maybe", "5", 5 },
         { "Maybe", "null", null },
         { "_private", "3", 3 },
+        { "Tint", "\"#FF000080\"", new Color(1, 0, 0, 128 / 255f) },
+        { "Tint", "\"#00FF00\"", new Color(0, 1, 0, 1) },
+        { "Tint", "[0.5, 0.25, 1]", new Color(0.5f, 0.25f, 1, 1) },
+        { "Tint", "{ \"R\": 1, \"A\": 0.5 }", new Color(1, 0, 0, 0.5f) },
+        { "Tint32", "[10, 20, 30]", new Color32(10, 20, 30, 255) },
+        { "Tint32", "\"#0A141E28\"", new Color32(10, 20, 30, 40) },
+        { "Mask", "5", new LayerMask(5) },
+        { "Mask", "{ \"Value\": -1 }", LayerMask.Everything },
     };
 
     [Theory]
@@ -43,6 +51,20 @@ public class ValueReadingTests
         var asset = LoadValues(f, $"\"{field}\": {json}");
         var value = typeof(ValuesAsset).GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)!.GetValue(asset);
         Assert.Equal(expected, value);
+    }
+
+    [Fact]
+    public void Curves_and_gradients_read_through_their_fields_with_short_keys()
+    {
+        using var f = new ContentFixture();
+        var a = LoadValues(f, """
+            "Curve": { "Keys": [ [0, 0], [1, 2, 2], { "Time": 2, "Value": 2 } ], "PostWrapMode": "Loop" },
+            "Fade": { "ColorKeys": [ { "Color": "#FF0000", "Time": 0 }, { "Color": [0, 0, 1], "Time": 1 } ], "AlphaKeys": [ { "Alpha": 1, "Time": 0 } ] }
+            """);
+        Assert.Equal(new[] { new Keyframe(0, 0), new Keyframe(1, 2, 2, 2), new Keyframe(2, 2) }, a.Curve!.Keys);
+        Assert.Equal(CurveWrapMode.Loop, a.Curve.PostWrapMode);
+        Assert.Equal(2f, a.Curve.Evaluate(2f));
+        Assert.Equal(new Color(0, 0, 1, 1), a.Fade!.Evaluate(1f));
     }
 
     [Fact]
