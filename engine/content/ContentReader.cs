@@ -410,6 +410,18 @@ internal sealed class ContentReader
         var method = ReadString(methodElement, Join(path, "method"), "a method name");
         var methodPath = Join(path, "method");
         var candidates = PersistentCall.Candidates(target.GetType(), method);
+        if (candidates.Length == 0 && target is SceneObject so)
+        {
+            // An object stands for the first of its components that has the method.
+            foreach (var c in so.Components)
+            {
+                var m = PersistentCall.Candidates(c.GetType(), method);
+                if (m.Length == 0) continue;
+                target = c;
+                candidates = m;
+                break;
+            }
+        }
         if (candidates.Length == 0) throw Error(methodPath, $"{target.GetType().FullName} has no method '{method}' taking no argument or one int, float, string, bool or object");
 
         if (!e.TryGetProperty("argument", out var arg) || arg.ValueKind == JsonValueKind.Null)

@@ -44,7 +44,7 @@ public class Inner : IAuthoredCallbacks
 {
     public int Count;
     [Authored] string _label = "";
-    public int AfterLoads;
+    [NonSerialized] public int AfterLoads;
     public string Label => _label;
     public void OnBeforeSave() { }
     public void OnAfterLoad() => AfterLoads++;
@@ -141,8 +141,8 @@ public class MemberAsset : DataAsset, IAuthoredCallbacks
 {
     public int Value;
     public ValuesAsset? Owner;
-    public int AfterLoads;
-    public int Enables;
+    [NonSerialized] public int AfterLoads;
+    [NonSerialized] public int Enables;
     public void OnBeforeSave() { }
     public void OnAfterLoad() => AfterLoads++;
     protected override void OnEnable() => Enables++;
@@ -162,8 +162,8 @@ public class Mover : Behaviour, IAuthoredCallbacks
     public ValuesAsset? Settings;
     public AuthoredEvent OnHit = new();
     public AuthoredEvent<float> OnDamage = new();
-    public int AfterLoads;
-    public float SpeedAtAfterLoad;
+    [NonSerialized] public int AfterLoads;
+    [NonSerialized] public float SpeedAtAfterLoad;
     public string Label = "";
 
     public void OnBeforeSave() { }

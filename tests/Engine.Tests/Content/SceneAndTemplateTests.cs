@@ -59,7 +59,7 @@ public class SceneAndTemplateTests
         Assert.Same(spine, mover.Partner);
         Assert.Same(mover, spine.Partner);
         Assert.Same(clone.Transform.Find("Hips")!.SceneObject, mover.Target);
-        Assert.Equal(2, mover.AfterLoads); // once on load (copied), once after the clone
+        Assert.Equal((1, 3f), (mover.AfterLoads, mover.SpeedAtAfterLoad)); // after the clone, with the copied values
         Assert.Equal(new[] { "robot.create", "robot.enable", "spine.create", "spine.enable" }, Mover.Calls);
     }
 
@@ -103,7 +103,7 @@ public class SceneAndTemplateTests
         Assert.Same(Assets.Load<ValuesAsset>("settings/game.asset.json"), manager.Settings);
         Assert.Same(manager, spine.GetComponent<Mover>()!.Partner);
         Assert.Same(spine.GetComponent<Mover>(), robotMover.Partner); // the template's own references stay inside the instance
-        Assert.Equal((9f, 9f, 1), (robotMover.Speed, robotMover.SpeedAtAfterLoad, robotMover.AfterLoads - 1));
+        Assert.Equal((9f, 9f, 1), (robotMover.Speed, robotMover.SpeedAtAfterLoad, robotMover.AfterLoads)); // once, after the overrides
         Assert.Equal(new Vector3(5, 0, 0), robot.Transform.LocalPosition);
         Assert.Equal(new Vector3(2, 2, 2), robot.Transform.LocalScale); // kept from the template
         Assert.True(robot.Transform.Find("Off")!.SceneObject.ActiveSelf);
