@@ -77,8 +77,54 @@ public static class ObjectCloner
 
         public void CopyFields(object src, object dst, Type type)
         {
+            if (!type.IsValueType)
+            {
+                FieldCopier(type)(src, dst, this);
+                return;
+            }
             foreach (var f in AuthoredFields.Of(type))
                 f.SetValue(dst, Copy(f.GetValue(src), f.FieldType));
+        }
+
+        static readonly Dictionary<Type, Action<object, object, Copier>> s_fieldCopiers = new();
+        static readonly MethodInfo s_copy = typeof(Copier).GetMethod(nameof(Copy))!;
+
+        /// <summary>
+        /// A compiled copy of a class's authored fields: plain values are assigned directly, the rest go through
+        /// <see cref="Copy"/>. Built once per type, so cloning does no reflection.
+        /// </summary>
+        static Action<object, object, Copier> FieldCopier(Type type)
+        {
+            lock (s_fieldCopiers)
+            {
+                if (s_fieldCopiers.TryGetValue(type, out var cached)) return cached;
+                var src = System.Linq.Expressions.Expression.Parameter(typeof(object), "src");
+                var dst = System.Linq.Expressions.Expression.Parameter(typeof(object), "dst");
+                var copier = System.Linq.Expressions.Expression.Parameter(typeof(Copier), "copier");
+                var s = System.Linq.Expressions.Expression.Variable(type, "s");
+                var d = System.Linq.Expressions.Expression.Variable(type, "d");
+                var body = new List<System.Linq.Expressions.Expression>
+                {
+                    System.Linq.Expressions.Expression.Assign(s, System.Linq.Expressions.Expression.Convert(src, type)),
+                    System.Linq.Expressions.Expression.Assign(d, System.Linq.Expressions.Expression.Convert(dst, type)),
+                };
+                foreach (var f in AuthoredFields.Of(type))
+                {
+                    System.Linq.Expressions.Expression value = System.Linq.Expressions.Expression.Field(s, f);
+                    var ft = f.FieldType;
+                    if (!(ft.IsPrimitive || ft.IsEnum || ft == typeof(string) || (ft.IsValueType && IsPlainValue(ft))))
+                        value = System.Linq.Expressions.Expression.Convert(
+                            System.Linq.Expressions.Expression.Call(copier, s_copy,
+                                System.Linq.Expressions.Expression.Convert(value, typeof(object)),
+                                System.Linq.Expressions.Expression.Constant(ft, typeof(Type))), ft);
+                    body.Add(System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(d, f), value));
+                }
+                var lambda = System.Linq.Expressions.Expression.Lambda<Action<object, object, Copier>>(
+                    System.Linq.Expressions.Expression.Block([s, d], body), src, dst, copier);
+                cached = lambda.Compile();
+                s_fieldCopiers[type] = cached;
+                return cached;
+            }
         }
 
         public object? Copy(object? value, Type declared)

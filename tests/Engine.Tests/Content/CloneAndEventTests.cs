@@ -45,6 +45,7 @@ public class CloneTests
         Assert.Equal(2f, Assert.IsType<Circle>(ca.Shape).Radius);
         Assert.Equal(4f, ca.Speed);
         Assert.Equal((1, 4f), (ca.AfterLoads, ca.SpeedAtAfterLoad)); // after-load runs on the clone, with its values
+        Assert.Equal((1, 0), (a.BeforeSaves, ca.BeforeSaves));           // before-save runs on the original, before the copy
         Assert.Same(cb, ca.OnHit.GetPersistentCall(0).Target);
         Assert.Equal(0, ca.OnHit.ListenerCount);              // run-time listeners are not authored state
 

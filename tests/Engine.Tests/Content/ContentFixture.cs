@@ -166,7 +166,8 @@ public class Mover : Behaviour, IAuthoredCallbacks
     [NonSerialized] public float SpeedAtAfterLoad;
     public string Label = "";
 
-    public void OnBeforeSave() { }
+    [NonSerialized] public int BeforeSaves;
+    public void OnBeforeSave() => BeforeSaves++;
     public void OnAfterLoad() { AfterLoads++; SpeedAtAfterLoad = _speed; }
 
     protected override void OnCreate() => Calls.Add($"{Label}.create");

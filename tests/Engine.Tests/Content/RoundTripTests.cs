@@ -59,7 +59,9 @@ public class RoundTripTests
                 { "id": 5, "name": "P", "transformType": "{{T}}PanelTransform", "transformFields": { "Width": 3 },
                   "children": [ { "name": "C", "components": [ { "id": 4, "type": "{{T}}Mover" } ] } ] } ] }
             """);
-        var first = ContentWriter.WriteScene(ContentSystem.BuildScene("levels/a.scene.json"));
+        var built = ContentSystem.BuildScene("levels/a.scene.json");
+        var first = ContentWriter.WriteScene(built);
+        Assert.Equal(1, built[0].GetComponent<Mover>()!.BeforeSaves);
         f.Write("levels/b.scene.json", first);
         var roots = ContentSystem.BuildScene("levels/b.scene.json");
         Assert.Equal(first, ContentWriter.WriteScene(roots));
