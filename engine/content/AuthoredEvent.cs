@@ -200,16 +200,18 @@ public sealed class PersistentCall
 [Serializable]
 public abstract class AuthoredEventBase
 {
-    [Authored] List<PersistentCall> _calls = new();
+    [Authored] List<PersistentCall>? _calls = new();
+
+    List<PersistentCall> Calls => _calls ??= new();
 
     /// <summary>The type of the value the event passes (null for an event without one).</summary>
     internal abstract Type? ArgumentType { get; }
 
-    public int PersistentCallCount => _calls.Count;
-    public PersistentCall GetPersistentCall(int index) => _calls[index];
-    public IReadOnlyList<PersistentCall> PersistentCalls => _calls;
+    public int PersistentCallCount => _calls?.Count ?? 0;
+    public PersistentCall GetPersistentCall(int index) => Calls[index];
+    public IReadOnlyList<PersistentCall> PersistentCalls => Calls;
 
-    internal void AddCall(PersistentCall call) => _calls.Add(call);
+    internal void AddCall(PersistentCall call) => Calls.Add(call);
 
     /// <summary>
     /// Adds a persistent call from code (what content would author): the method is checked now.
@@ -239,15 +241,16 @@ public abstract class AuthoredEventBase
         else if (mode != PersistentCallMode.Void && !candidates.Any(m => m.GetParameters() is [var p] && (mode == PersistentCallMode.Object
                      ? p.ParameterType.IsInstanceOfType(argument) : PersistentCall.ModeFor(p.ParameterType) == mode)))
             throw new ArgumentException($"{target.GetType().Name} has no method '{method}' taking a {argument!.GetType().Name}.", nameof(method));
-        _calls.Add(new PersistentCall(target, method, mode, argument));
+        Calls.Add(new PersistentCall(target, method, mode, argument));
     }
 
-    public void RemovePersistentCalls() => _calls.Clear();
+    public void RemovePersistentCalls() => _calls?.Clear();
 
     internal void InvokePersistent<T>(T value, bool hasValue)
     {
         var calls = _calls;
-        for (int i = 0; i < calls.Count; i++) calls[i].Invoke(value, hasValue);
+        if (calls == null) return;
+        for (int i = 0; i < calls.Count; i++) calls[i]?.Invoke(value, hasValue);
     }
 
     /// <summary>Copy-on-write listener lists, so invoking allocates nothing and listeners may change during a call.</summary>
@@ -280,27 +283,31 @@ public abstract class AuthoredEventBase
 [Serializable]
 public class AuthoredEvent : AuthoredEventBase
 {
-    [NonSerialized] Action[] _listeners = [];
+    [NonSerialized] Action[]? _listeners;
 
     internal override Type? ArgumentType => null;
 
-    public int ListenerCount => _listeners.Length;
+    public int ListenerCount => _listeners?.Length ?? 0;
 
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        _listeners = With(_listeners, listener);
+        _listeners = With(_listeners ?? [], listener);
     }
 
-    public void RemoveListener(Action listener) => _listeners = Without(_listeners, listener);
+    public void RemoveListener(Action listener)
+    {
+        if (_listeners != null) _listeners = Without(_listeners, listener);
+    }
 
     /// <summary>Removes the run-time listeners (persistent calls stay).</summary>
-    public void RemoveAllListeners() => _listeners = [];
+    public void RemoveAllListeners() => _listeners = null;
 
     public void Invoke()
     {
         InvokePersistent<object?>(null, false);
         var listeners = _listeners;
+        if (listeners == null) return;
         for (int i = 0; i < listeners.Length; i++)
         {
             try { listeners[i](); }
@@ -313,26 +320,30 @@ public class AuthoredEvent : AuthoredEventBase
 [Serializable]
 public class AuthoredEvent<T> : AuthoredEventBase
 {
-    [NonSerialized] Action<T>[] _listeners = [];
+    [NonSerialized] Action<T>[]? _listeners;
 
     internal override Type? ArgumentType => typeof(T);
 
-    public int ListenerCount => _listeners.Length;
+    public int ListenerCount => _listeners?.Length ?? 0;
 
     public void AddListener(Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        _listeners = With(_listeners, listener);
+        _listeners = With(_listeners ?? [], listener);
     }
 
-    public void RemoveListener(Action<T> listener) => _listeners = Without(_listeners, listener);
+    public void RemoveListener(Action<T> listener)
+    {
+        if (_listeners != null) _listeners = Without(_listeners, listener);
+    }
 
-    public void RemoveAllListeners() => _listeners = [];
+    public void RemoveAllListeners() => _listeners = null;
 
     public void Invoke(T value)
     {
         InvokePersistent(value, true);
         var listeners = _listeners;
+        if (listeners == null) return;
         for (int i = 0; i < listeners.Length; i++)
         {
             try { listeners[i](value); }
