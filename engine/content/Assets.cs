@@ -43,6 +43,7 @@ public static class Assets
         ArgumentException.ThrowIfNullOrEmpty(extension);
         ArgumentNullException.ThrowIfNull(loader);
         s_loaders[extension.StartsWith('.') ? extension : "." + extension] = loader;
+        s_index = null;
     }
 
     /// <summary>Loads (or returns the cached) asset at a path relative to the content root.</summary>
@@ -67,7 +68,10 @@ public static class Assets
 
     public static bool IsLoaded(string path) => NormalizeOrNull(path) is { } key && s_cache.ContainsKey(key);
 
-    /// <summary>The asset with this name: "&lt;name&gt;.asset.json" (or ".template.json") in any folder; "folder/name" narrows it. Null when there is none of type T.</summary>
+    /// <summary>
+    /// The asset with this name: "&lt;name&gt;.asset.json", ".template.json" or a registered kind ("name.png") in any
+    /// folder, in path order, the first of type T; "folder/name" narrows it. Null when there is none of type T.
+    /// </summary>
     public static T? LoadResource<T>(string name) where T : class
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -146,8 +150,14 @@ public static class Assets
     {
         foreach (var ext in new[] { AssetExtension, TemplateExtension })
             if (path.EndsWith(ext, StringComparison.OrdinalIgnoreCase)) return path[..^ext.Length];
+        foreach (var ext in s_loaders.Keys)
+            if (path.EndsWith(ext, StringComparison.OrdinalIgnoreCase)) return path[..^ext.Length];
         return path;
     }
+
+    static bool IsLoadable(string path) =>
+        path.EndsWith(AssetExtension, StringComparison.OrdinalIgnoreCase) || path.EndsWith(TemplateExtension, StringComparison.OrdinalIgnoreCase)
+        || s_loaders.Keys.Any(ext => path.EndsWith(ext, StringComparison.OrdinalIgnoreCase));
 
     static T? As<T>(object asset) where T : class
     {
@@ -175,10 +185,10 @@ public static class Assets
         return s_index = index;
     }
 
-    /// <summary>Asset and template files under a folder, as content paths in ordinal order.</summary>
+    /// <summary>Loadable files (assets, templates, registered kinds) under a folder, as content paths in ordinal order.</summary>
     static IEnumerable<string> EnumerateContent(string dir) =>
-        Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories)
-            .Where(f => f.EndsWith(AssetExtension, StringComparison.OrdinalIgnoreCase) || f.EndsWith(TemplateExtension, StringComparison.OrdinalIgnoreCase))
+        Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+            .Where(IsLoadable)
             .Select(f => Path.GetRelativePath(s_root, f).Replace('\\', '/'))
             .OrderBy(p => p, StringComparer.Ordinal)
             .ToList();

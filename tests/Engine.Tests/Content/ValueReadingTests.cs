@@ -175,3 +175,33 @@ public class ValueReadingTests
         Assert.Empty(Assets.LoadAll<ValuesAsset>("nowhere"));
     }
 }
+
+public class LoaderRegistrationTests
+{
+    sealed class TextFile(string text)
+    {
+        public string Text { get; } = text;
+    }
+
+    [Fact]
+    public void Registered_kinds_load_cached_and_by_name_and_their_failures_are_content_errors()
+    {
+        using var f = new ContentFixture();
+        f.Write("text/hello.txt", "hi");
+        f.Write("text/bad.txt", "x");
+        int loads = 0;
+        Assets.RegisterLoader(".txt", (full, path) =>
+        {
+            loads++;
+            var text = File.ReadAllText(full);
+            return text == "x" ? throw new InvalidDataException("not text") : new TextFile(text);
+        });
+        Assert.Equal("hi", Assets.Load<TextFile>("text/hello.txt").Text);
+        Assert.Same(Assets.Load<TextFile>("text/hello.txt"), Assets.LoadResource<TextFile>("hello"));
+        Assert.Equal(1, loads);
+        var e = Assert.Throws<ContentException>(() => Assets.Load<TextFile>("text/bad.txt"));
+        Assert.Equal("text/bad.txt", e.File);
+        Assert.Contains("not text", e.Message);
+        Assert.Throws<ContentException>(() => Assets.Load<TextFile>("text/other.bin"));
+    }
+}
