@@ -293,7 +293,9 @@ internal sealed class ContentReader
             if (e.ValueKind == JsonValueKind.Number) d = e.GetDouble();
             else if (e.ValueKind == JsonValueKind.String && SpecialNumber(e.GetString()!, out d)) { }
             else throw Error(path, $"expected a number, got {Describe(e)}");
-            return t == typeof(float) ? (object)(float)d : d;
+            if (t == typeof(double)) return d;
+            if (double.IsFinite(d) && !float.IsFinite((float)d)) throw Error(path, $"{e.GetRawText()} is out of range for Single");
+            return (float)d;
         }
         if (t == typeof(char))
         {
@@ -443,7 +445,6 @@ internal sealed class ContentReader
             try
             {
                 var value = ReadValue(arg, p.ParameterType, Join(path, "argument"));
-                if (mode == PersistentCallMode.Object && value == null) { }
                 return new PersistentCall(target, method, mode, value);
             }
             catch (ContentException ce) { last = ce; }

@@ -13,6 +13,7 @@ public class ContentErrorTests
         { "\"Int\": \"3\"", "fields.Int", "expected an integer (Int32), got the string \"3\"" },
         { "\"Int\": 1.5", "fields.Int", "expected an integer" },
         { "\"Byte\": 300", "fields.Byte", "out of range for Byte" },
+        { "\"Float\": 1e300", "fields.Float", "out of range for Single" },
         { "\"Bool\": 1", "fields.Bool", "expected true or false" },
         { "\"Text\": 5", "fields.Text", "expected a string" },
         { "\"Mode\": \"Divide\"", "fields.Mode", "'Divide' is not a name of TestMode" },
