@@ -66,6 +66,10 @@ public sealed class DataModel : DataAsset, IEnumerable<IDataModelMember>, IAutho
     void IAuthoredCallbacks.OnAfterLoad()
     {
         _members ??= new List<DataModelMember>();
+        // A file that lists no members explicitly holds them as its sub-assets, in file order.
+        if (_members.Count == 0)
+            foreach (var sub in SubAssets)
+                if (sub is DataModelMember member) _members.Add(member);
         foreach (var m in _members)
             if (m != null && m.Model == null) m.Model = this;
     }

@@ -41,7 +41,7 @@ public abstract class DataModelInterface : IAuthoredCallbacks
     // Content files name only the model; the references are found from it once the fields are read.
     void IAuthoredCallbacks.OnAfterLoad() => CacheMembers();
 
-    protected void CacheMember<TRef>(ref TRef? field, int guidHash) where TRef : DataModelMemberReference, new()
+    protected void CacheMember<TRef>([System.Diagnostics.CodeAnalysis.AllowNull, System.Diagnostics.CodeAnalysis.NotNull] ref TRef field, int guidHash) where TRef : DataModelMemberReference, new()
     {
         field ??= new TRef();
         if (!_model.IsAlive())
