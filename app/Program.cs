@@ -1,1 +1,22 @@
-Console.WriteLine("Tetherfall");
+using Tetherfall.App;
+
+if (!AppArguments.TryParse(args, out var arguments, out var error))
+{
+    Console.Error.WriteLine($"Tetherfall: {error}");
+    Console.Error.WriteLine(AppArguments.Usage);
+    return 2;
+}
+if (arguments.Help)
+{
+    Console.WriteLine(AppArguments.Usage);
+    return 0;
+}
+try
+{
+    return new Boot(arguments).Run();
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine($"Tetherfall stopped: {e}");
+    return 1;
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Tetherfall.Engine.Rendering;
+
+/// <summary>A device that draws nothing and records what would be drawn, for tests and tools.</summary>
+public sealed class HeadlessRenderer : IRenderDevice
+{
+    public readonly record struct Draw(string Camera, string Object, string Mesh, int SubMesh, string Material, bool Transparent, Renderer? Renderer);
+    public readonly record struct Label(string Text, Vector2 Center, float Size);
+
+    readonly Dictionary<RenderTexture, Color> _cleared = new();
+    string _camera = "";
+
+    /// <summary>What the last frame drew, in order.</summary>
+    public List<Draw> Draws { get; } = new();
+    /// <summary>Cameras of the last frame, in the order they drew.</summary>
+    public List<string> Cameras { get; } = new();
+    public List<Label> Labels { get; } = new();
+    public int LineCount { get; private set; }
+    public int FrameCount { get; private set; }
+    public FrameLighting Lighting { get; private set; }
+
+    /// <summary>Keeps records across frames instead of starting each frame afresh.</summary>
+    public bool Accumulate { get; set; }
+
+    public void BeginFrame(in FrameLighting lighting)
+    {
+        Lighting = lighting;
+        if (Accumulate) return;
+        Draws.Clear(); Cameras.Clear(); Labels.Clear(); LineCount = 0;
+    }
+
+    public void BeginCamera(in CameraSetup camera)
+    {
+        _camera = camera.Camera.Name;
+        Cameras.Add(_camera);
+        if (camera.Target != null && camera.ClearFlags == CameraClearFlags.SolidColor) _cleared[camera.Target] = camera.Background;
+    }
+
+    public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, Material material, MaterialPropertyBlock? block, Renderer? renderer) =>
+        Draws.Add(new Draw(_camera, renderer?.Name ?? "", mesh.Name, subMesh, material.Name, material.IsTransparent, renderer));
+
+    public void DrawLine(Vector3 a, Vector3 b, Color color) => LineCount++;
+    public void EndCamera() { }
+    public void DrawText(string text, Vector2 center, float size, Color color) => Labels.Add(new Label(text, center, size));
+    public void EndFrame() => FrameCount++;
+
+    /// <summary>Headless textures hold their clear colour.</summary>
+    public bool ReadPixels(RenderTexture texture, Color32[] into)
+    {
+        Color32 c = _cleared.TryGetValue(texture, out var col) ? col : default(Color32);
+        Array.Fill(into, c);
+        return true;
+    }
+
+    /// <summary>Attaches a recorder to the current host's render system and returns it.</summary>
+    public static HeadlessRenderer Attach()
+    {
+        var host = EngineHost.Current ?? throw new InvalidOperationException("No engine host.");
+        var r = new HeadlessRenderer();
+        var sys = host.GetOrAddSystem<RenderSystem>();
+        sys.Device = r;
+        sys.RenderInFrame = true;
+        return r;
+    }
+}
