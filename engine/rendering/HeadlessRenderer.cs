@@ -5,7 +5,7 @@ namespace Tetherfall.Engine.Rendering;
 /// <summary>A device that draws nothing and records what would be drawn, for tests and tools.</summary>
 public sealed class HeadlessRenderer : IRenderDevice
 {
-    public readonly record struct Draw(string Camera, string Object, string Mesh, int SubMesh, string Material, bool Transparent, Renderer? Renderer);
+    public readonly record struct Draw(string Camera, string Object, string Mesh, int SubMesh, string Material, bool Transparent, Color Color, Renderer? Renderer);
     public readonly record struct Label(string Text, Vector2 Center, float Size);
 
     readonly Dictionary<RenderTexture, Color> _cleared = new();
@@ -38,7 +38,11 @@ public sealed class HeadlessRenderer : IRenderDevice
     }
 
     public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, Material material, MaterialPropertyBlock? block, Renderer? renderer) =>
-        Draws.Add(new Draw(_camera, renderer?.Name ?? "", mesh.Name, subMesh, material.Name, material.IsTransparent, renderer));
+        Draws.Add(new Draw(_camera, renderer?.Name ?? "", mesh.Name, subMesh, material.Name, material.IsTransparent, EffectiveColor(material, block), renderer));
+
+    /// <summary>The "_Color" the shader would see: the block's override, else the material's.</summary>
+    public static Color EffectiveColor(Material material, MaterialPropertyBlock? block) =>
+        block != null && block.TryGetVector(Shader.ColorId, out var v) ? v : material.Color;
 
     public void DrawLine(Vector3 a, Vector3 b, Color color) => LineCount++;
     public void EndCamera() { }

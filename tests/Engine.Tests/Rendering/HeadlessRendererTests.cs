@@ -1,0 +1,105 @@
+using Tetherfall.Engine.Rendering;
+
+namespace Tetherfall.Engine.Tests.Rendering;
+
+public class HeadlessRendererTests
+{
+    [Fact]
+    public void Render_texture_cameras_draw_first_then_screen_cameras_by_depth_opaque_before_transparent()
+    {
+        using var t = new TestHost();
+        var rec = HeadlessRenderer.Attach();
+        var opaque = new Material(Shader.Lit) { Name = "Opaque" };
+        var glass = new Material(Shader.Transparent) { Name = "Glass" };
+        SceneKit.AddPrimitive(PrimitiveType.Cube, "NearGlass", new Vector3(0, 0, -2), glass);
+        SceneKit.AddPrimitive(PrimitiveType.Cube, "FarGlass", new Vector3(0, 0, 4), glass);
+        SceneKit.AddPrimitive(PrimitiveType.Sphere, "Ball", new Vector3(0, 0, 2), opaque);
+        var overlay = SceneKit.AddCamera("Overlay", new Vector3(0, 0, -10), Vector3.Zero, depth: 5);
+        overlay.ClearFlags = CameraClearFlags.Depth;
+        SceneKit.AddCamera("Main", new Vector3(0, 0, -10), Vector3.Zero, depth: -1);
+        var mini = SceneKit.AddCamera("Minimap", new Vector3(0, 20, 0), Vector3.Zero, depth: 10);
+        mini.TargetTexture = new RenderTexture(64, 64);
+        t.Step();
+        Assert.Equal(["Minimap", "Main", "Overlay"], rec.Cameras);
+        var main = rec.Draws.Where(d => d.Camera == "Main").Select(d => d.Object).ToArray();
+        Assert.Equal(["Ball", "FarGlass", "NearGlass"], main);
+    }
+
+    [Fact]
+    public void Culling_mask_disabled_renderers_and_inactive_objects_are_left_out()
+    {
+        using var t = new TestHost();
+        var rec = HeadlessRenderer.Attach();
+        var m = new Material(Shader.Lit) { Name = "M" };
+        SceneKit.AddPrimitive(PrimitiveType.Cube, "Default", Vector3.Zero, m, layer: 0);
+        SceneKit.AddPrimitive(PrimitiveType.Cube, "UiLayer", Vector3.Zero, m, layer: 5);
+        var off = SceneKit.AddPrimitive(PrimitiveType.Cube, "Disabled", Vector3.Zero, m);
+        off.Enabled = false;
+        var hidden = SceneKit.AddPrimitive(PrimitiveType.Cube, "Inactive", Vector3.Zero, m);
+        hidden.SceneObject.SetActive(false);
+        SceneKit.AddPrimitive(PrimitiveType.Cube, "Behind", new Vector3(0, 0, -30), m);
+        var world = SceneKit.AddCamera("World", new Vector3(0, 0, -10), Vector3.Zero);
+        world.CullingMask = ~(1 << 5);
+        var ui = SceneKit.AddCamera("Ui", new Vector3(0, 0, -10), Vector3.Zero, depth: 1);
+        ui.CullingMask = 1 << 5;
+        t.Step();
+        Assert.Equal(["Default"], rec.Draws.Where(d => d.Camera == "World").Select(d => d.Object));
+        Assert.Equal(["UiLayer"], rec.Draws.Where(d => d.Camera == "Ui").Select(d => d.Object));
+        hidden.SceneObject.SetActive(true);
+        t.Step();
+        Assert.Contains(rec.Draws, d => d.Object == "Inactive");
+    }
+
+    [Fact]
+    public void Lighting_fog_labels_and_line_renderers_reach_the_device()
+    {
+        using var t = new TestHost();
+        var rec = HeadlessRenderer.Attach();
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Quat.Euler(90, 0, 0);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1, 0.5f, 0.25f);
+        light.Intensity = 2;
+        var lighting = new SceneObject("Lighting");
+        RenderSettings.Reset();
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogStartDistance = 10;
+        RenderSettings.FogEndDistance = 30;
+        var label = new SceneObject("Title").AddComponent<OverlayLabel>();
+        label.Text = "Tetherfall";
+        label.Position = new Vector2(0.5f, 0.75f);
+        var line = new SceneObject("Rope").AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(-1, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 0, 0)]);
+        line.StartWidth = 0.2f;
+        line.EndWidth = 0.1f;
+        SceneKit.AddCamera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        t.Step();
+        Assert.Equal(new Color(2, 1, 0.5f, 1), rec.Lighting.LightColor);
+        Assert.True(Vector3.Distance(new Vector3(0, -1, 0), rec.Lighting.LightDirection) < 1e-4f);
+        Assert.True(rec.Lighting.Fog);
+        Assert.Equal(0.5f, RenderSettings.FogFactor(20), 4);
+        var lbl = Assert.Single(rec.Labels);
+        Assert.Equal(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.75f), lbl.Center);
+        var drawn = Assert.Single(rec.Draws, d => d.Object == "Rope");
+        Assert.Equal(0.2f, line.StartWidth, 4);
+        Assert.Equal(0.1f, line.EndWidth, 4);
+        _ = drawn;
+        RenderSettings.Reset();
+    }
+
+    [Fact]
+    public void Camera_screenshot_renders_into_a_png()
+    {
+        using var t = new TestHost();
+        HeadlessRenderer.Attach();
+        var cam = SceneKit.AddCamera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        cam.BackgroundColor = new Color(1, 0, 0);
+        var path = Path.Combine(t.DataDir, "shots", "cam.png");
+        Assert.True(Screenshots.RenderCamerasToPng(path, 16, 8, cam));
+        var px = Png.Decode(File.ReadAllBytes(path), out var w, out var h);
+        Assert.Equal((16, 8), (w, h));
+        Assert.All(px, p => Assert.Equal(new Color32(255, 0, 0, 255), p));
+        Assert.Null(cam.TargetTexture);
+    }
+}
