@@ -12,8 +12,18 @@ namespace Tetherfall.Engine.Raylib;
 /// at this boundary (a Z flip after the view matrix, undone inside the projection) and reverses triangle winding
 /// when it uploads meshes, so nothing above it knows.
 /// </summary>
-public sealed unsafe class RaylibDevice : IRenderDevice, IDisposable
+public sealed unsafe class RaylibDevice : IRenderDevice, IOverlayPainter, IDisposable
 {
+    public IOverlayPainter Overlay => this;
+
+    public void FillRect(Rect rect, Color32 color) =>
+        RL.DrawRectangle((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height), new RColor(color.R, color.G, color.B, color.A));
+
+    public void DrawText(string text, float x, float y, float size, Color32 color) =>
+        RL.DrawText(text, (int)x, (int)y, Math.Max(1, (int)size), new RColor(color.R, color.G, color.B, color.A));
+
+    public float MeasureText(string text, float size) => RL.MeasureText(text, Math.Max(1, (int)size));
+
     sealed class GpuMesh
     {
         public Raylib_cs.Mesh[] Parts = [];

@@ -3,8 +3,18 @@ using System.Numerics;
 namespace Tetherfall.Engine.Rendering;
 
 /// <summary>A device that draws nothing and records what would be drawn, for tests and tools.</summary>
-public sealed class HeadlessRenderer : IRenderDevice
+public sealed class HeadlessRenderer : IRenderDevice, IOverlayPainter
 {
+    public readonly record struct OverlayItem(string Kind, Rect Rect, string Text, Color32 Color);
+    /// <summary>Overlay rectangles and texts of the last frame.</summary>
+    public List<OverlayItem> OverlayItems { get; } = new();
+    public IOverlayPainter Overlay => this;
+    public void FillRect(Rect rect, Color32 color) => OverlayItems.Add(new OverlayItem("rect", rect, "", color));
+    public void DrawText(string text, float x, float y, float size, Color32 color) =>
+        OverlayItems.Add(new OverlayItem("text", new Rect(x, y, MeasureText(text, size), size), text, color));
+    /// <summary>Headless text is 0.6 of its size per character.</summary>
+    public float MeasureText(string text, float size) => text.Length * size * 0.6f;
+
     public readonly record struct Draw(string Camera, string Object, string Mesh, int SubMesh, string Material, bool Transparent, Color Color, Renderer? Renderer);
     public readonly record struct Label(string Text, Vector2 Center, float Size);
 
@@ -27,7 +37,7 @@ public sealed class HeadlessRenderer : IRenderDevice
     {
         Lighting = lighting;
         if (Accumulate) return;
-        Draws.Clear(); Cameras.Clear(); Labels.Clear(); LineCount = 0;
+        Draws.Clear(); Cameras.Clear(); Labels.Clear(); OverlayItems.Clear(); LineCount = 0;
     }
 
     public void BeginCamera(in CameraSetup camera)

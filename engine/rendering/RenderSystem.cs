@@ -33,6 +33,18 @@ public interface IRenderDevice
     void EndFrame();
     /// <summary>Reads a render texture's pixels (bottom row first) into <paramref name="into"/>; false when it cannot.</summary>
     bool ReadPixels(RenderTexture texture, Color32[] into);
+    /// <summary>2D drawing over the frame, for overlays.</summary>
+    IOverlayPainter Overlay { get; }
+}
+
+/// <summary>Flat 2D drawing over everything, in screen pixels with the origin at the top left and y downwards.</summary>
+public interface IOverlayPainter
+{
+    void FillRect(Rect rect, Color32 color);
+    /// <summary>A line of text with its top-left corner at (x, y), <paramref name="size"/> pixels high.</summary>
+    void DrawText(string text, float x, float y, float size, Color32 color);
+    /// <summary>Width in pixels of a line of text at a size.</summary>
+    float MeasureText(string text, float size);
 }
 
 /// <summary>
@@ -50,6 +62,7 @@ public sealed class RenderSystem : EngineSystem
     public bool RenderInFrame { get; set; } = true;
 
     readonly List<Camera> _cameraOrder = new();
+    readonly List<(int order, Action<IOverlayPainter> draw)> _overlays = new();
     readonly List<DrawItem> _opaque = new();
     readonly List<DrawItem> _transparent = new();
     FrameLighting _lighting;
@@ -125,6 +138,7 @@ public sealed class RenderSystem : EngineSystem
         _cameraOrder.Sort(CameraComparer.Instance);
         foreach (var c in _cameraOrder) DrawCamera(device, c);
         DrawLabels(device);
+        DrawOverlays(device);
         device.EndFrame();
         DebugDraw.EndFrame();
     }
@@ -225,6 +239,30 @@ public sealed class RenderSystem : EngineSystem
         {
             if (!l.IsActiveAndEnabled || l.Text.Length == 0) continue;
             device.DrawText(l.Text, new Vector2(l.Position.X * Screen.Width, l.Position.Y * Screen.Height), l.FontSize * scale, l.Color);
+        }
+    }
+
+    /// <summary>Adds a 2D overlay drawn after the cameras and labels each frame; lower orders draw first.</summary>
+    public void AddOverlay(Action<IOverlayPainter> draw, int order = 0)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        int i = 0;
+        while (i < _overlays.Count && _overlays[i].order <= order) i++;
+        _overlays.Insert(i, (order, draw));
+    }
+
+    public void RemoveOverlay(Action<IOverlayPainter> draw)
+    {
+        for (int i = 0; i < _overlays.Count; i++)
+            if (_overlays[i].draw == draw) { _overlays.RemoveAt(i); return; }
+    }
+
+    void DrawOverlays(IRenderDevice device)
+    {
+        for (int i = 0; i < _overlays.Count; i++)
+        {
+            try { _overlays[i].draw(device.Overlay); }
+            catch (Exception e) { Log.Exception(e); }
         }
     }
 

@@ -103,3 +103,24 @@ public class HeadlessRendererTests
         Assert.Null(cam.TargetTexture);
     }
 }
+
+public class OverlayTests
+{
+    [Fact]
+    public void Overlays_draw_after_the_cameras_in_order_and_a_failing_one_does_not_stop_the_others()
+    {
+        using var t = new TestHost();
+        var rec = HeadlessRenderer.Attach();
+        var sys = t.Host.GetSystem<RenderSystem>()!;
+        sys.AddOverlay(p => p.DrawText("second", 0, 0, 10, new Color32(255, 255, 255, 255)), order: 10);
+        sys.AddOverlay(_ => throw new InvalidOperationException("broken overlay"), order: 5);
+        Action<IOverlayPainter> first = p => p.FillRect(new Rect(0, 0, 20, 10), new Color32(0, 0, 0, 255));
+        sys.AddOverlay(first, order: 0);
+        t.Step();
+        Assert.Equal(["rect", "text"], rec.OverlayItems.Select(o => o.Kind));
+        Assert.Contains(t.Errors, e => e.Contains("broken overlay"));
+        sys.RemoveOverlay(first);
+        t.Step();
+        Assert.Equal(["text"], rec.OverlayItems.Select(o => o.Kind));
+    }
+}
