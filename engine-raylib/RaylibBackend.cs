@@ -79,8 +79,10 @@ public sealed class RaylibBackend : IPlatformBackend
             RL.SetTargetFPS(Math.Max(0, _targetFps));
         }
         if (RL.IsWindowResized()) Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-        _host.SetFocus(RL.IsWindowFocused());
-        _host.SetPaused(RL.IsWindowMinimized());
+        // Only on change: the host's handlers allocate their hook closures on every call.
+        bool focused = RL.IsWindowFocused(), minimised = RL.IsWindowMinimized();
+        if (focused != App.IsFocused) _host.SetFocus(focused);
+        if (minimised != App.IsPaused) _host.SetPaused(minimised);
         PollInput();
         return true;
     }

@@ -104,6 +104,10 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
+    static readonly Comparison<DrawItem> OpaqueOrder = OpaqueComparer.Instance.Compare;
+    static readonly Comparison<DrawItem> TransparentOrder = TransparentComparer.Instance.Compare;
+    static readonly Comparison<Camera> CameraOrder = CameraComparer.Instance.Compare;
+
     sealed class CameraComparer : IComparer<Camera>
     {
         public static readonly CameraComparer Instance = new();
@@ -135,7 +139,7 @@ public sealed class RenderSystem : EngineSystem
         device.BeginFrame(_lighting);
         _cameraOrder.Clear();
         foreach (var c in RenderRegistry.Cameras) if (c.IsActiveAndEnabled) _cameraOrder.Add(c);
-        _cameraOrder.Sort(CameraComparer.Instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cameraOrder).Sort(CameraOrder);
         foreach (var c in _cameraOrder) DrawCamera(device, c);
         DrawLabels(device);
         DrawOverlays(device);
@@ -173,8 +177,9 @@ public sealed class RenderSystem : EngineSystem
         };
         device.BeginCamera(setup);
         Collect(camera, camPos, view * setup.Projection);
-        _opaque.Sort(OpaqueComparer.Instance);
-        _transparent.Sort(TransparentComparer.Instance);
+        // Span sorts with cached delegates: List.Sort(IComparer) makes a delegate on every call.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_opaque).Sort(OpaqueOrder);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_transparent).Sort(TransparentOrder);
         foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_opaque))
             device.DrawMesh(d.Mesh, d.SubMesh, d.Matrix, d.Material, d.Block, d.Renderer);
         foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_transparent))
