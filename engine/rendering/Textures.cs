@@ -24,6 +24,7 @@ public abstract class Texture : DataAsset
 public sealed class Texture2D : Texture
 {
     Color32[] _pixels = [];
+    internal const long MaxPixels = 16384L * 16384L;
     /// <summary>A PNG under content/ to load when the asset is read.</summary>
     [Authored] string _file = "";
 
@@ -39,8 +40,20 @@ public sealed class Texture2D : Texture
         if (_file.Length > 0 && _pixels.Length == 0) LoadFile(_file);
     }
 
+    /// <summary>Content paths stay inside content/.</summary>
+    internal static bool IsContentPath(string path)
+    {
+        var norm = path.Replace('\\', '/');
+        return norm.Length > 0 && !Path.IsPathRooted(norm) && !norm.Split('/').Contains("..");
+    }
+
     void LoadFile(string contentPath)
     {
+        if (!IsContentPath(contentPath))
+        {
+            Log.Error($"Texture '{Name}' ({AssetPath}): file '{contentPath}' must be a path inside content/.", this);
+            return;
+        }
         var root = EngineHost.Current?.ContentRoot ?? EngineHost.FindContentRoot();
         var full = Path.Combine(root, contentPath);
         try
@@ -53,6 +66,11 @@ public sealed class Texture2D : Texture
     /// <summary>Loads a PNG from a path relative to content/; null (and an error) when it is missing or damaged.</summary>
     public static Texture2D? Load(string contentPath)
     {
+        if (!IsContentPath(contentPath))
+        {
+            Log.Error($"Texture '{contentPath}' must be a path inside content/.");
+            return null;
+        }
         var t = new Texture2D { Name = Path.GetFileNameWithoutExtension(contentPath), AssetPath = contentPath };
         var root = EngineHost.Current?.ContentRoot ?? EngineHost.FindContentRoot();
         try
@@ -75,7 +93,8 @@ public sealed class Texture2D : Texture
 
     public void Resize(int width, int height)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentException($"Texture size {width}x{height} must be positive.");
+        if (width <= 0 || height <= 0 || (long)width * height > MaxPixels)
+            throw new ArgumentException($"Texture size {width}x{height} must be positive and at most {MaxPixels} pixels.");
         Width = width;
         Height = height;
         _pixels = new Color32[width * height];
@@ -186,6 +205,14 @@ public sealed class RenderTexture : Texture
     public RenderTextureFormat Format => RenderTextureFormat.ARGB32;
     public bool IsTemporary { get; private set; }
     internal bool InUse;
+
+    protected override void OnEnable()
+    {
+        if (_width > 0 && _height > 0 && _width <= 16384 && _height <= 16384) return;
+        Log.Error($"Render texture '{Name}' ({(AssetPath.Length > 0 ? AssetPath : "run time")}): size {_width}x{_height} is not usable; using 256x256.", this);
+        _width = _height = 256;
+        Version++;
+    }
 
     /// <summary>Changes the size; the device recreates its buffers.</summary>
     public void SetSize(int width, int height)

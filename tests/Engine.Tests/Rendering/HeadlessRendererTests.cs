@@ -124,3 +124,59 @@ public class OverlayTests
         Assert.Equal(["text"], rec.OverlayItems.Select(o => o.Kind));
     }
 }
+
+public class DebugDrawTests
+{
+    [Fact]
+    public void Debug_lines_draw_only_in_development_builds_and_last_their_duration()
+    {
+        using var t = new TestHost();
+        var rec = HeadlessRenderer.Attach();
+        SceneKit.AddCamera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var rt = SceneKit.AddCamera("rt", new Vector3(0, 0, -10), Vector3.Zero);
+        rt.TargetTexture = new RenderTexture(32, 32);
+        DebugDraw.Line(Vector3.Zero, Vector3.One, new Color(1, 0, 0));
+        t.Step();
+        Assert.Equal(0, rec.LineCount);                    // not a development build
+
+        DebugDraw.ForceEnabled = true;
+        try
+        {
+            DebugDraw.WireBox(Vector3.Zero, Vector3.One, new Color(0, 1, 0));
+            DebugDraw.Line(Vector3.Zero, Vector3.UnitX, new Color(1, 1, 1), duration: 0.5f);
+            t.Step();
+            Assert.Equal(13, rec.LineCount);                // 12 box edges + 1 line, screen camera only
+            t.Step();
+            Assert.Equal(1, rec.LineCount);                 // the box was for one frame
+            t.Step(40);
+            Assert.Equal(0, rec.LineCount);
+            DebugDraw.WireSphere(Vector3.Zero, 1, new Color(1, 1, 1));
+            t.Step();
+            Assert.Equal(72, rec.LineCount);
+        }
+        finally { DebugDraw.ForceEnabled = false; }
+    }
+}
+
+public class TextureGuardTests
+{
+    [Theory]
+    [InlineData("../secret.png")]
+    [InlineData("/etc/passwd")]
+    [InlineData("textures/../../x.png")]
+    public void Texture_paths_outside_content_are_refused(string path)
+    {
+        using var t = new TestHost();
+        Assert.Null(Texture2D.Load(path));
+        Assert.Single(t.Errors);
+    }
+
+    [Fact]
+    public void Missing_texture_file_is_an_error_naming_it()
+    {
+        using var t = new TestHost();
+        Assert.Null(Texture2D.Load("textures/does-not-exist.png"));
+        Assert.Contains(t.Errors, e => e.Contains("does-not-exist.png"));
+        Assert.Throws<ArgumentException>(() => new Texture2D(100000, 100000));
+    }
+}
