@@ -159,6 +159,21 @@ public sealed class Texture2D : Texture
         for (int i = 0; i < pixels.Length; i++) _pixels[i] = pixels[i];
     }
 
+    /// <summary>Copies what a render texture holds into this texture (resized to match); false when no device can read it.</summary>
+    public bool ReadPixels(RenderTexture source)
+    {
+        var device = EngineHost.Current?.GetSystem<RenderSystem>()?.Device;
+        if (device == null)
+        {
+            Log.Error($"ReadPixels: no render device is attached to read '{source.Name}'.", this);
+            return false;
+        }
+        if (Width != source.Width || Height != source.Height) Resize(source.Width, source.Height);
+        if (!device.ReadPixels(source, _pixels)) return false;
+        Version++;
+        return true;
+    }
+
     /// <summary>Sends the pixel changes to the device.</summary>
     public void Apply() => Version++;
 

@@ -101,6 +101,15 @@ public class HeadlessRendererTests
         Assert.Equal((16, 8), (w, h));
         Assert.All(px, p => Assert.Equal(new Color32(255, 0, 0, 255), p));
         Assert.Null(cam.TargetTexture);
+
+        var rt = new RenderTexture(4, 4);
+        cam.TargetTexture = rt;
+        cam.BackgroundColor = new Color(0, 0, 1);
+        cam.Render();
+        var read = new Texture2D(1, 1);
+        Assert.True(read.ReadPixels(rt));
+        Assert.Equal((4, 4), (read.Width, read.Height));
+        Assert.Equal(new Color32(0, 0, 255, 255), read.GetPixel32(3, 3));
     }
 }
 
