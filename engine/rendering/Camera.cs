@@ -137,7 +137,8 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            float n = _nearClipPlane, f = Math.Max(_farClipPlane, n + 1e-4f), a = Aspect;
+            // Authored values are kept as written; the matrix uses the nearest usable ones.
+            float n = _orthographic ? _nearClipPlane : Math.Max(_nearClipPlane, 1e-3f), f = Math.Max(_farClipPlane, n + 1e-3f), a = Aspect;
             if (_orthographic)
             {
                 float h = Math.Max(_orthographicSize, 1e-6f);
@@ -147,7 +148,7 @@ public sealed class Camera : Behaviour
                     0, 0, 2f / (f - n), 0,
                     0, 0, -(f + n) / (f - n), 1);
             }
-            float t = 1f / MathF.Tan(_fieldOfView * Quat.Deg2Rad * 0.5f);
+            float t = 1f / HalfFovTan;
             return new Matrix4x4(
                 t / a, 0, 0, 0,
                 0, t, 0, 0,
@@ -155,6 +156,8 @@ public sealed class Camera : Behaviour
                 0, 0, -2f * f * n / (f - n), 0);
         }
     }
+
+    float HalfFovTan => MathF.Tan(Math.Clamp(float.IsFinite(_fieldOfView) ? _fieldOfView : 60f, 0.01f, 179f) * Quat.Deg2Rad * 0.5f);
 
     // --- conversions --------------------------------------------------------------------------
 
@@ -184,7 +187,7 @@ public sealed class Camera : Behaviour
             local = new Vector3(nx * _orthographicSize * Aspect, ny * _orthographicSize, z);
         else
         {
-            float th = MathF.Tan(_fieldOfView * Quat.Deg2Rad * 0.5f);
+            float th = HalfFovTan;
             local = new Vector3(nx * th * Aspect * z, ny * th * z, z);
         }
         return Vector3.Transform(local, CameraToWorldMatrix);

@@ -87,4 +87,21 @@ public class CameraTests
         tagged.Enabled = false;
         Assert.Same(screenCam, Camera.Main);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f)]
+    [InlineData(float.NaN, 0.3f, 0.1f)]
+    [InlineData(200f, -1f, 1000f)]
+    public void Unusable_lens_values_still_give_finite_projections(float fov, float near, float far)
+    {
+        using var t = new TestHost();
+        var cam = SceneKit.AddCamera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        typeof(Camera).GetField("_fieldOfView", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(cam, fov);
+        cam.NearClipPlane = near;
+        cam.FarClipPlane = far;
+        var s = cam.WorldToScreenPoint(new Vector3(1, 1, 0));
+        Assert.True(float.IsFinite(s.X) && float.IsFinite(s.Y), $"{s}");
+        var m = cam.ProjectionMatrix;
+        Assert.True(float.IsFinite(m.M11) && float.IsFinite(m.M33) && float.IsFinite(m.M43));
+    }
 }
