@@ -50,10 +50,18 @@ public class Boot
         RenderSettings.Reset();
         if (!Arguments.Headless)
         {
-            host.Backend = new RaylibBackend(host, new WindowOptions
+            try
             {
-                Width = 540, Height = 960, Title = "Tetherfall", Resizable = true, LogOverlay = Arguments.Development,
-            });
+                host.Backend = new RaylibBackend(host, new WindowOptions
+                {
+                    Width = 540, Height = 960, Title = "Tetherfall", Resizable = true, LogOverlay = Arguments.Development,
+                });
+            }
+            catch
+            {
+                host.Dispose();
+                throw;
+            }
         }
         AddBootstrapSteps(host);
         var scenePath = Path.Combine(host.ContentRoot, FirstScene);

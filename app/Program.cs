@@ -15,6 +15,11 @@ try
 {
     return new Boot(arguments).Run();
 }
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"Tetherfall: {e.Message}");
+    return 1;
+}
 catch (Exception e)
 {
     Console.Error.WriteLine($"Tetherfall stopped: {e}");

@@ -45,6 +45,10 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         _host = host;
         _options = options ?? new WindowOptions();
+        // Raylib carries on into GL calls when the window system is missing and crashes: refuse first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set); run with --headless or under a display server.");
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var flags = (Raylib_cs.ConfigFlags)0;
         if (_options.Resizable) flags |= Raylib_cs.ConfigFlags.ResizableWindow;
