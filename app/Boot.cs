@@ -33,7 +33,11 @@ public class Boot
     protected virtual void AddBootstrapSteps(EngineHost host)
     {
         host.Bootstrap.Add(BootPhase.AfterCodeLoaded, "engine.input", () => InputSystem.Ensure());
-        host.Bootstrap.Add(BootPhase.AfterCodeLoaded, "engine.rendering", () => host.GetOrAddSystem<RenderSystem>());
+        host.Bootstrap.Add(BootPhase.AfterCodeLoaded, "engine.rendering", () =>
+        {
+            host.GetOrAddSystem<RenderSystem>();
+            TextureImporter.Register();
+        });
         // The content system (scene builder), the framework and the game add their steps below, e.g.
         //   host.Bootstrap.Add(BootPhase.SettingsLoaded, "framework.settings", ...);
         //   host.Bootstrap.Add(BootPhase.BeforeFirstScene, "game.services", ...);

@@ -127,6 +127,14 @@ public sealed class Texture2D : Texture
         }
     }
 
+    internal void SetDecoded(Color32[] pixels, int width, int height)
+    {
+        _pixels = pixels;
+        Width = width;
+        Height = height;
+        Version++;
+    }
+
     public byte[] EncodeToPNG() => Png.Encode(_pixels, Width, Height);
 
     public Color32 GetPixel32(int x, int y) => _pixels[Clamp(y, Height) * Width + Clamp(x, Width)];
