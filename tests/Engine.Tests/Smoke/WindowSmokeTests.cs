@@ -52,4 +52,38 @@ public class WindowSmokeTests(ITestOutputHelper output)
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void Camera_screenshot_through_the_window_device_is_upright()
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("Skipped: no display.");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("tf-smoke-").FullName;
+        try
+        {
+            using var host = new EngineHost(new HostOptions { DataDir = dir, Seed = 7, Headless = false, LogToConsole = false });
+            var backend = new RaylibBackend(host);
+            host.Backend = backend;
+            Scenes.Scenes.CreateScene("smoke");
+            var cam = SceneKit.BuildColourfulScene();
+            host.Boot(null);
+            for (int i = 0; i < 3; i++) { backend.BeginFrame(); host.Frame(1f / 60f); backend.EndFrame(); }
+            var path = Path.Combine(dir, "cam.png");
+            Assert.True(Screenshots.RenderCamerasToPng(path, 90, 160, cam));
+            var px = Png.Decode(File.ReadAllBytes(path), out var w, out var h);
+            Assert.Equal((90, 160), (w, h));
+            var sky = (Color32)cam.BackgroundColor;
+            // Row 0 is the bottom: the floor is there, the background at the top.
+            Assert.Equal(sky, px[(h - 1) * w + 2]);
+            var floor = px[2];
+            Assert.True(floor.G > floor.R && floor.G > floor.B, $"bottom-left pixel {floor.R},{floor.G},{floor.B} is not the green floor");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }
