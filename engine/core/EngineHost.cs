@@ -267,7 +267,7 @@ public sealed class EngineHost : IDisposable
     {
         if (App.IsFocused == focused) return;
         App.RaiseFocus(focused);
-        _runtime.ForEachRunning(b => b.CallApplicationFocus(focused));
+        NotifyFocus(focused);
     }
 
     /// <summary>The window was minimised (paused) or restored.</summary>
@@ -275,8 +275,12 @@ public sealed class EngineHost : IDisposable
     {
         if (App.IsPaused == paused) return;
         App.RaisePause(paused);
-        _runtime.ForEachRunning(b => b.CallApplicationPause(paused));
+        NotifyPause(paused);
     }
+
+    // Kept apart so the closures are only made when the state really changes.
+    void NotifyFocus(bool focused) => _runtime.ForEachRunning(b => b.CallApplicationFocus(focused));
+    void NotifyPause(bool paused) => _runtime.ForEachRunning(b => b.CallApplicationPause(paused));
 
     public bool IsShutDown => _shutDown;
 
