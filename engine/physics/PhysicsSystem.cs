@@ -700,8 +700,10 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                     float max = b.MaxAngularVelocity;
                     float w2 = w.LengthSquared();
                     if (w2 > max * max) w *= max / MathF.Sqrt(w2);
-                    jb.Velocity = v.ToJ();
-                    jb.AngularVelocity = w.ToJ();
+                    // Written into the body's data: the property setters would keep it from ever sleeping.
+                    ref var data = ref jb.Data;
+                    data.Velocity = v.ToJ();
+                    data.AngularVelocity = w.ToJ();
                 }
                 b.PendingForce = b.PendingTorque = Vector3.Zero;
                 b.HasPendingForce = false;
@@ -718,9 +720,10 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 bool moving = v.LengthSquared() > 1e-12f || w.LengthSquared() > 1e-12f;
                 if (moving || b.KinematicMoving)
                 {
-                    jb.Velocity = v.ToJ();
-                    jb.AngularVelocity = w.ToJ();
                     if (moving) jb.SetActivationState(true);
+                    ref var data = ref jb.Data;
+                    data.Velocity = v.ToJ();
+                    data.AngularVelocity = w.ToJ();
                 }
                 b.KinematicMoving = moving;
                 b.KinematicTargetCom = com;
