@@ -36,7 +36,8 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     readonly List<(Collider c, RigidBodyShape shape, Vector3 pos, Quaternion rot)> _pendingShapes = new();
     readonly List<Collider> _colliderScratch = new();
     readonly List<Joint> _jointScratch = new();
-    readonly World.WorldStep _postSubStep;
+    readonly World.WorldStep _postSubStep, _preSubStep;
+    readonly List<RigidBody> _forced = new();
     float _stepDt = 0.02f;
     int _substeps = 2;
 
@@ -64,6 +65,8 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         Array.Fill(_layerCollides, -1);
         _postSubStep = OnPostSubStep;
         World.PostSubStep += _postSubStep;
+        _preSubStep = OnPreSubStep;
+        World.PreSubStep += _preSubStep;
         InitQueries();
     }
 
@@ -478,10 +481,15 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             Log.Error($"Joint on '{j.SceneObject.Name}' is connected to its own body; it does nothing.", j);
             return;
         }
+        // A kinematic body is still on its way to its transform this step: make the joint where it is going.
+        var ownSaved = PlaceAtTarget(own);
+        var connSaved = conn != null ? PlaceAtTarget(conn) : default;
         j.OwnRot0 = own.Rotation;
         j.ConnRot0 = conn?.Rotation ?? Quaternion.Identity;
         var (ownAnchor, connAnchor) = j.ResolveAnchors(own, conn);
         j.CreateConstraints(World, conn?.JBody ?? World.NullBody, own.JBody, ownAnchor, connAnchor);
+        Restore(own, ownSaved);
+        if (conn != null) Restore(conn, connSaved);
         j.Built = true;
         j.OwnBody = own;
         j.BuiltConnected = conn;
@@ -492,6 +500,23 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
         own.JBody.SetActivationState(true);
         conn?.JBody!.SetActivationState(true);
+    }
+
+    static (bool moved, JVector pos, JQuaternion ori) PlaceAtTarget(RigidBody b)
+    {
+        var jb = b.JBody!;
+        if (!b.IsKinematic || !b.KinematicMoving) return default;
+        var saved = (true, jb.Position, jb.Orientation);
+        jb.Position = b.KinematicTargetCom.ToJ();
+        jb.Orientation = b.KinematicTargetRot.ToJ();
+        return saved;
+    }
+
+    static void Restore(RigidBody b, (bool moved, JVector pos, JQuaternion ori) saved)
+    {
+        if (!saved.moved) return;
+        b.JBody!.Position = saved.pos;
+        b.JBody.Orientation = saved.ori;
     }
 
     // --- synchronisation ----------------------------------------------------------------------
@@ -647,6 +672,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         PreStepBodies(dt);
         SyncJoints(dt);
         World.Step(dt, false);
+        _forced.Clear();
         PostStepBodies();
         CheckBreaks();
         DetectTriggers();
@@ -692,8 +718,12 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                     var w = jb.AngularVelocity.ToN();
                     if (b.HasPendingForce)
                     {
-                        v += b.PendingForce * (dt / b.Mass);
-                        w += b.InverseInertiaTimes(b.PendingTorque) * dt;
+                        // Continuous forces are spread over the substeps, as gravity is, so joints feel them
+                        // as forces rather than as one impulse.
+                        float h = dt / _substeps;
+                        b.SubstepDv = b.PendingForce * (h / b.Mass);
+                        b.SubstepDw = b.InverseInertiaTimes(b.PendingTorque) * h;
+                        _forced.Add(b);
                     }
                     if (b.Drag > 0f) v *= 1f / (1f + dt * b.Drag);
                     if (b.AngularDrag > 0f) w *= 1f / (1f + dt * b.AngularDrag);
@@ -752,6 +782,19 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             j.UpdateConstraints(dt, _substeps);
             j.PeakForce = j.PeakTorque = 0f;
             if (j.IsBreakable) _sampled.Add(j);
+        }
+    }
+
+    void OnPreSubStep(TimeStep ts)
+    {
+        for (int i = 0; i < _forced.Count; i++)
+        {
+            var b = _forced[i];
+            var jb = b.JBody;
+            if (jb == null || !jb.IsActive) continue;
+            ref var data = ref jb.Data;
+            data.Velocity += b.SubstepDv.ToJ();
+            data.AngularVelocity += b.SubstepDw.ToJ();
         }
     }
 

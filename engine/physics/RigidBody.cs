@@ -34,6 +34,7 @@ public sealed class RigidBody : Behaviour
     internal Vector3 PreStepVelocity, PreStepAngularVelocity;
     internal Vector3 PendingForce, PendingTorque;   // world space, applied over the next step
     internal bool HasPendingForce;
+    internal Vector3 SubstepDv, SubstepDw;
     internal bool HasMoveTarget, HasRotateTarget;
     internal Vector3 MoveTarget;
     internal Quaternion RotateTarget = Quaternion.Identity;

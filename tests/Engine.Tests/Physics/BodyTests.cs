@@ -1,4 +1,4 @@
-namespace Tetherfall.Engine.Tests.Physics;
+namespace Tetherfall.Engine.Tests.PhysicsTests;
 
 public class BodyTests
 {

@@ -1,4 +1,4 @@
-namespace Tetherfall.Engine.Tests.Physics;
+namespace Tetherfall.Engine.Tests.PhysicsTests;
 
 /// <summary>Scene builders for the physics tests; every step is one fixed step of 0.02 s.</summary>
 internal static class Kit
