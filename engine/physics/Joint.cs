@@ -158,6 +158,7 @@ public sealed class ConfigurableJoint : Joint
     ConeLimit? _cone;
     EllipticalConeLimit? _ellipse;
     FixedAngle? _fixedAngle;
+    HingeAngle? _hinge;
     AngularServo? _servo;
     Quaternion _rel0 = Quaternion.Identity;   // connected⁻¹ · own when the joint was made
     Quaternion _jointLocal = Quaternion.Identity;   // joint frame in own body space
@@ -265,6 +266,14 @@ public sealed class ConfigurableJoint : Joint
             _fixedAngle = world.CreateConstraint<FixedAngle>(b1, b2);
             _fixedAngle.Initialize();
         }
+        else if (_angularYMotion == ConfigurableJointMotion.Locked && _angularZMotion == ConfigurableJointMotion.Locked)
+        {
+            // Swing locked: a hinge about the axis, limited or free.
+            var lim = _angularXMotion == ConfigurableJointMotion.Free ? AngularLimit.Full
+                : AngularLimit.FromDegree(MathF.Min(_lowAngularXLimit.Limit, _highAngularXLimit.Limit), MathF.Max(_lowAngularXLimit.Limit, _highAngularXLimit.Limit));
+            _hinge = world.CreateConstraint<HingeAngle>(b1, b2);
+            _hinge.Initialize(xw.ToJ(), lim);
+        }
         else
         {
             if (_angularXMotion != ConfigurableJointMotion.Free)
@@ -300,10 +309,11 @@ public sealed class ConfigurableJoint : Joint
         _servo.IsEnabled = false;
     }
 
+    // The solver's cones cannot be closed to zero; a locked swing next to a free one is held at a hair's width.
     static float SwingLimit(ConfigurableJointMotion m, float limit) => m switch
     {
-        ConfigurableJointMotion.Locked => 0f,
-        ConfigurableJointMotion.Limited => Math.Clamp(MathF.Abs(limit), 0f, 177f),
+        ConfigurableJointMotion.Locked => 0.1f,
+        ConfigurableJointMotion.Limited => Math.Clamp(MathF.Abs(limit), 0.1f, 177f),
         _ => 177f,
     };
 
@@ -346,6 +356,7 @@ public sealed class ConfigurableJoint : Joint
         if (_cone != null) t += MathF.Abs(_cone.Impulse);
         if (_ellipse != null) t += MathF.Abs(_ellipse.Impulse);
         if (_fixedAngle != null) t += _fixedAngle.Impulse.Length();
+        if (_hinge != null) t += _hinge.Impulse.Length();
         if (_servo != null && _servo.IsEnabled) t += _servo.Impulse.Length();
         PeakForce = MathF.Max(PeakForce, f * inv);
         PeakTorque = MathF.Max(PeakTorque, t * inv);
@@ -354,9 +365,9 @@ public sealed class ConfigurableJoint : Joint
     internal override void RemoveConstraints(World w)
     {
         Remove(w, _ball); Remove(w, _line); Remove(w, _plane); Remove(w, _distance);
-        Remove(w, _twist); Remove(w, _cone); Remove(w, _ellipse); Remove(w, _fixedAngle); Remove(w, _servo);
+        Remove(w, _twist); Remove(w, _cone); Remove(w, _ellipse); Remove(w, _fixedAngle); Remove(w, _hinge); Remove(w, _servo);
         _ball = null; _line = null; _plane = null; _distance = null;
-        _twist = null; _cone = null; _ellipse = null; _fixedAngle = null; _servo = null;
+        _twist = null; _cone = null; _ellipse = null; _fixedAngle = null; _hinge = null; _servo = null;
     }
 }
 
