@@ -1,0 +1,79 @@
+namespace Tetherfall.Engine.Tests.PhysicsTests;
+
+public class ShapeTests
+{
+    public ShapeTests() => PhysicsRecorder.Calls.Clear();
+
+    static Vector3[] Cube(Vector3 c, float h) => new[]
+    {
+        c + new Vector3(-h, -h, -h), c + new Vector3(h, -h, -h), c + new Vector3(-h, h, -h), c + new Vector3(h, h, -h),
+        c + new Vector3(-h, -h, h), c + new Vector3(h, -h, h), c + new Vector3(-h, h, h), c + new Vector3(h, h, h),
+    };
+
+    [Fact]
+    public void Convex_hulls_make_a_compound_that_rests_and_is_hit_where_its_points_are()
+    {
+        using var t = new TestHost();
+        Kit.Ground();
+        var o = new SceneObject("crate");
+        o.Transform.Position = new Vector3(0, 2, 0);
+        var mesh = o.AddComponent<MeshCollider>();
+        mesh.SetHulls(new[] { Cube(new Vector3(-0.5f, 0, 0), 0.25f), Cube(new Vector3(0.5f, 0, 0), 0.25f) });
+        var b = o.AddComponent<RigidBody>();
+        t.Steps(120);
+        Assert.InRange(o.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.True(MathF.Abs(b.CenterOfMass.X) < 1e-3f);
+        // The gap between the hulls lets a ray through.
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var gap, 10f, ~0, QueryTriggerInteraction.Ignore) && gap.Collider == mesh);
+        Assert.True(Physics.Raycast(new Vector3(0.5f, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(mesh, hit.Collider);
+        var (min, max) = mesh.WorldBounds;
+        Assert.InRange(max.X - min.X, 1.45f, 1.55f);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Capsule_lies_along_its_direction(int direction)
+    {
+        using var t = new TestHost();
+        var o = new SceneObject("capsule");
+        var c = o.AddComponent<CapsuleCollider>();
+        c.Radius = 0.25f;
+        c.Height = 2f;
+        c.Direction = direction;
+        var axis = direction == 0 ? Vector3.UnitX : direction == 1 ? Vector3.UnitY : Vector3.UnitZ;
+        Assert.True(Physics.Raycast(axis * 5f, -axis, out var hit, 10f));
+        Assert.Equal(4f, hit.Distance, 2);
+        var side = direction == 1 ? Vector3.UnitX : Vector3.UnitY;
+        Assert.True(Physics.Raycast(side * 5f, -side, out hit, 10f));
+        Assert.Equal(4.75f, hit.Distance, 2);
+    }
+
+    [Fact]
+    public void Child_collider_reports_contacts_to_its_own_object_and_to_the_bodys_object()
+    {
+        using var t = new TestHost();
+        Kit.Ground();
+        var root = new SceneObject("root");
+        root.Transform.Position = new Vector3(0, 1, 0);
+        var child = new SceneObject("foot");
+        child.Transform.SetParent(root.Transform, false);
+        child.AddComponent<SphereCollider>().Radius = 0.3f;
+        root.AddComponent<RigidBody>();
+        root.AddComponent<PhysicsRecorder>().Id = "body";
+        child.AddComponent<PhysicsRecorder>().Id = "foot";
+        t.Steps(60);
+        Assert.Contains("body.collisionEnter:ground", PhysicsRecorder.Calls);
+        Assert.Contains("foot.collisionEnter:ground", PhysicsRecorder.Calls);
+    }
+
+    [Fact]
+    public void Warm_up_runs_a_throw_away_world()
+    {
+        using var t = new TestHost();
+        Physics.WarmUp(10);
+        Assert.Empty(t.Errors);
+    }
+}
