@@ -64,13 +64,13 @@ public abstract class Collider : Behaviour
         }
     }
 
-    /// <summary>World-space bounds of the shape (from its current pose); empty at the position when disabled.</summary>
-    public (Vector3 Min, Vector3 Max) WorldBounds
+    /// <summary>World-space bounds of the shape in its current pose; empty at the object's position while disabled.</summary>
+    public Bounds Bounds
     {
         get
         {
             if (Registered && System != null) System.SyncColliders();
-            if (!InWorld || Shapes.Count == 0) { var p = Transform.Position; return (p, p); }
+            if (!InWorld || Shapes.Count == 0) return new Bounds(Transform.Position, Vector3.Zero);
             var body = Shapes[0].RigidBody;
             var ori = body.Orientation;
             var pos = body.Position;
@@ -82,7 +82,7 @@ public abstract class Collider : Behaviour
                 min = Vector3.Min(min, box.Min.ToN());
                 max = Vector3.Max(max, box.Max.ToN());
             }
-            return (min, max);
+            return Bounds.FromMinMax(min, max);
         }
     }
 

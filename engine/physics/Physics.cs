@@ -18,12 +18,43 @@ public static class Physics
     public const int IgnoreRaycastLayer = 1 << 2;
 
     static PhysicsSettings s_settings = new() { Name = "Default physics settings" };
+    static bool s_settingsChosen;
 
-    /// <summary>Sub-steps, iterations and initial gravity; read every step (gravity when the world is made).</summary>
+    /// <summary>
+    /// Sub-steps, iterations and initial gravity; read every step (gravity when the world is made). Unless set, the
+    /// first world loads them from content/settings/physics.asset.json when that file exists.
+    /// </summary>
     public static PhysicsSettings Settings
     {
         get => s_settings;
-        set => s_settings = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            s_settings = value ?? throw new ArgumentNullException(nameof(value));
+            s_settingsChosen = true;
+        }
+    }
+
+    /// <summary>Loads the settings asset when present; a bad file is reported and the current settings stay.</summary>
+    public static PhysicsSettings LoadSettings()
+    {
+        const string path = PhysicsSettings.SettingsPath;
+        try
+        {
+            if (!string.IsNullOrEmpty(Tetherfall.Engine.Content.Assets.Root) && Tetherfall.Engine.Content.Assets.Exists(path))
+                Settings = Tetherfall.Engine.Content.Assets.Load<PhysicsSettings>(path);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Physics settings '{path}' could not be loaded ({e.Message}); the defaults are used.");
+        }
+        return s_settings;
+    }
+
+    internal static void LoadSettingsOnce()
+    {
+        if (s_settingsChosen) return;
+        s_settingsChosen = true;
+        LoadSettings();
     }
 
     static PhysicsSystem W => PhysicsSystem.Get();
@@ -40,6 +71,22 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
         => W.Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        => W.Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, triggers);
+
+    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        => W.Raycast(ray.Origin, ray.Direction, out _, maxDistance, layerMask, triggers);
+
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        => RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask, triggers);
+
+    public static bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        => W.SphereCast(ray.Origin, radius, ray.Direction, out hit, maxDistance, layerMask, triggers);
 
     /// <summary>Every collider along the ray, nearest first.</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,

@@ -59,6 +59,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         World = new World();
         World.SolveMode = SolveMode.Deterministic;
         World.BroadPhaseFilter = this;
+        Physics.LoadSettingsOnce();
         var s = Physics.Settings;
         World.Gravity = (JitterMath.IsFinite(s.Gravity) ? s.Gravity : new Vector3(0, -9.81f, 0)).ToJ();
         ApplySettings(s);

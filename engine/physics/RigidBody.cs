@@ -50,7 +50,11 @@ public sealed class RigidBody : Behaviour
         get => _mass;
         set
         {
-            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"Mass of '{Name}' must be a positive finite number.");
+            if (!(value > 0f) || !float.IsFinite(value))
+            {
+                Log.Error($"Mass of body '{Name}' must be a positive finite number, not {value}; it stays {_mass}.", this);
+                return;
+            }
             if (_mass == value) return;
             _mass = value;
             if (JBody != null) System!.ApplyMass(this);
@@ -103,7 +107,7 @@ public sealed class RigidBody : Behaviour
         get => JBody != null ? JBody.Velocity.ToN() : Vector3.Zero;
         set
         {
-            if (!JitterMath.IsFinite(value)) throw new ArgumentException($"Velocity of '{Name}' must be finite.", nameof(value));
+            if (!JitterMath.IsFinite(value)) { Log.Error($"Velocity of body '{Name}' must be finite, not {value}; it was ignored.", this); return; }
             if (JBody == null) return;
             JBody.Velocity = value.ToJ();
             JBody.SetActivationState(true);
@@ -115,7 +119,7 @@ public sealed class RigidBody : Behaviour
         get => JBody != null ? JBody.AngularVelocity.ToN() : Vector3.Zero;
         set
         {
-            if (!JitterMath.IsFinite(value)) throw new ArgumentException($"Angular velocity of '{Name}' must be finite.", nameof(value));
+            if (!JitterMath.IsFinite(value)) { Log.Error($"Angular velocity of body '{Name}' must be finite, not {value}; it was ignored.", this); return; }
             if (JBody == null) return;
             JBody.AngularVelocity = value.ToJ();
             JBody.SetActivationState(true);
@@ -160,7 +164,7 @@ public sealed class RigidBody : Behaviour
     /// <summary>Moves a kinematic body to <paramref name="position"/> over the next step (teleports a dynamic one).</summary>
     public void MovePosition(Vector3 position)
     {
-        if (!JitterMath.IsFinite(position)) throw new ArgumentException($"MovePosition of '{Name}' needs a finite position.", nameof(position));
+        if (!JitterMath.IsFinite(position)) { Log.Error($"MovePosition of body '{Name}' needs a finite position, not {position}; it was ignored.", this); return; }
         if (!_isKinematic || JBody == null) { Transform.Position = position; return; }
         HasMoveTarget = true;
         MoveTarget = position;
@@ -168,6 +172,11 @@ public sealed class RigidBody : Behaviour
 
     public void MoveRotation(Quaternion rotation)
     {
+        if (!float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 1e-12f)
+        {
+            Log.Error($"MoveRotation of body '{Name}' needs a finite rotation, not {rotation}; it was ignored.", this);
+            return;
+        }
         rotation = Quaternion.Normalize(rotation);
         if (!_isKinematic || JBody == null) { Transform.Rotation = rotation; return; }
         HasRotateTarget = true;

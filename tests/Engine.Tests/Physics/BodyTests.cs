@@ -204,3 +204,26 @@ public class BodyTests
         Assert.Equal(Run(), Run());
     }
 }
+
+public class BodyInputTests
+{
+    [Fact]
+    public void Bad_values_are_reported_and_change_nothing()
+    {
+        using var t = new TestHost();
+        var b = Kit.Ball("b", Vector3.Zero, gravity: false);
+        b.Mass = 3f;
+        t.Steps(1);
+        b.Mass = 0f;
+        b.Mass = float.NaN;
+        b.Velocity = new Vector3(float.NaN, 0, 0);
+        b.AddForce(new Vector3(float.PositiveInfinity, 0, 0));
+        b.MovePosition(new Vector3(float.NaN, 0, 0));
+        t.Steps(2);
+        Assert.Equal(3f, b.Mass);
+        Assert.Equal(Vector3.Zero, b.Velocity);
+        Assert.Equal(Vector3.Zero, b.Position);
+        Assert.Equal(5, t.Errors.Count());
+        Assert.All(t.Errors, e => Assert.Contains("'b'", e));
+    }
+}

@@ -27,8 +27,7 @@ public class ShapeTests
         Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var gap, 10f, ~0, QueryTriggerInteraction.Ignore) && gap.Collider == mesh);
         Assert.True(Physics.Raycast(new Vector3(0.5f, 5, 0), -Vector3.UnitY, out var hit, 10f));
         Assert.Same(mesh, hit.Collider);
-        var (min, max) = mesh.WorldBounds;
-        Assert.InRange(max.X - min.X, 1.45f, 1.55f);
+        Assert.InRange(mesh.Bounds.Size.X, 1.45f, 1.55f);
     }
 
     [Theory]
@@ -75,5 +74,29 @@ public class ShapeTests
         using var t = new TestHost();
         Physics.WarmUp(10);
         Assert.Empty(t.Errors);
+    }
+}
+
+public class SettingsTests
+{
+    [Fact]
+    public void Settings_asset_is_read_from_content_and_a_bad_one_keeps_the_defaults()
+    {
+        var saved = Physics.Settings;
+        using var f = new Tetherfall.Engine.Tests.Content.ContentFixture();
+        try
+        {
+            f.Write(PhysicsSettings.SettingsPath, Tetherfall.Engine.Tests.Content.ContentFixture.Asset(
+                "Tetherfall.Engine.PhysicsSettings", "\"Substeps\": 3, \"SolverIterations\": 8, \"Gravity\": [0, -5, 0]"));
+            var s = Physics.LoadSettings();
+            Assert.Equal(3, s.Substeps);
+            Assert.Equal(8, s.SolverIterations);
+            Assert.Equal(new Vector3(0, -5, 0), s.Gravity);
+            Tetherfall.Engine.Content.Assets.ClearCache();
+            f.Write(PhysicsSettings.SettingsPath, "{ \"type\": \"Tetherfall.Engine.PhysicsSettings\", \"fields\": { \"Substeps\": \"many\" } }");
+            Assert.Same(s, Physics.LoadSettings());
+            Assert.Contains(f.Test.Errors, e => e.Contains("physics.asset.json"));
+        }
+        finally { Physics.Settings = saved; }
     }
 }
