@@ -225,6 +225,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         b.HasPendingForce = false;
         ApplyMotionType(b);
         jb.AffectedByGravity = b.UseGravity;
+        jb.EnableCcd = b.CollisionDetectionMode != CollisionDetectionMode.Discrete;
         ApplyConstraints(b);
         ApplyMass(b);
         b.Index = _bodies.Count;
@@ -672,8 +673,8 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         if (_orderDirty) SortWriteOrder();
         PreStepBodies(dt);
         SyncJoints(dt);
-        World.Step(dt, false);
-        _forced.Clear();
+        try { World.Step(dt, false); }
+        finally { _forced.Clear(); }
         PostStepBodies();
         CheckBreaks();
         DetectTriggers();

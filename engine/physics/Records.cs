@@ -31,6 +31,15 @@ public enum RigidBodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
+/// <summary>How a body's contacts are found: once per step, or also swept between steps for fast bodies.</summary>
+public enum CollisionDetectionMode
+{
+    Discrete,
+    Continuous,
+    ContinuousDynamic,
+    ContinuousSpeculative,
+}
+
 /// <summary>Whether a query hits trigger colliders.</summary>
 public enum QueryTriggerInteraction
 {

@@ -20,6 +20,7 @@ public sealed class RigidBody : Behaviour
     [Authored] bool _isKinematic;
     [Authored] float _maxAngularVelocity = 7f;
     [Authored] RigidBodyConstraints _constraints;
+    [Authored] CollisionDetectionMode _collisionDetectionMode;
     [Authored] int _solverIterations = 6;
     [Authored] int _solverVelocityIterations = 1;
 
@@ -95,6 +96,13 @@ public sealed class RigidBody : Behaviour
     {
         get => (_constraints & RigidBodyConstraints.FreezeRotation) == RigidBodyConstraints.FreezeRotation;
         set => Constraints = value ? _constraints | RigidBodyConstraints.FreezeRotation : _constraints & ~RigidBodyConstraints.FreezeRotation;
+    }
+
+    /// <summary>Continuous modes sweep fast bodies between steps so they do not pass through thin colliders.</summary>
+    public CollisionDetectionMode CollisionDetectionMode
+    {
+        get => _collisionDetectionMode;
+        set { _collisionDetectionMode = value; if (JBody != null) JBody.EnableCcd = value != CollisionDetectionMode.Discrete; }
     }
 
     /// <summary>Kept for authored settings; the world solves all bodies with the iterations of <see cref="PhysicsSettings"/>.</summary>

@@ -100,3 +100,23 @@ public class SettingsTests
         finally { Physics.Settings = saved; }
     }
 }
+
+public class ContinuousCollisionTests
+{
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete, false)]
+    [InlineData(CollisionDetectionMode.Continuous, true)]
+    public void Fast_small_body_is_stopped_by_a_thin_wall_only_when_continuous(CollisionDetectionMode mode, bool stopped)
+    {
+        using var t = new TestHost();
+        var wall = new SceneObject("wall");
+        wall.Transform.Position = new Vector3(0, 0, 5);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.05f);
+        var b = Kit.Ball("bullet", Vector3.Zero, 0.05f, 0.1f, gravity: false);
+        b.CollisionDetectionMode = mode;
+        t.Steps(1);
+        b.Velocity = new Vector3(0, 0, 190f);   // 3.8 m per step
+        t.Steps(10);
+        Assert.Equal(stopped, b.Position.Z < 5f);
+    }
+}
