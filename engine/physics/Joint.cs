@@ -163,6 +163,7 @@ public sealed class ConfigurableJoint : Joint
     Quaternion _rel0 = Quaternion.Identity;   // connected⁻¹ · own when the joint was made
     Quaternion _jointLocal = Quaternion.Identity;   // joint frame in own body space
     Quaternion _lastGoal = new(0, 0, 0, 0);
+    float _lastSoftness = float.NaN, _lastBias = float.NaN, _lastMax = float.NaN;
 
     public Vector3 Axis { get => _axis; set { if (_axis == value) return; _axis = value; MarkDirty(); } }
     public Vector3 SecondaryAxis { get => _secondaryAxis; set { if (_secondaryAxis == value) return; _secondaryAxis = value; MarkDirty(); } }
@@ -306,6 +307,7 @@ public sealed class ConfigurableJoint : Joint
         _servo = world.CreateConstraint<AngularServo>(b1, b2);
         _servo.Initialize(_rel0.ToJ());
         _lastGoal = _rel0;
+        _lastSoftness = _lastBias = _lastMax = float.NaN;
         _servo.IsEnabled = false;
     }
 
@@ -330,9 +332,11 @@ public sealed class ConfigurableJoint : Joint
         }
         if (!on) return;
         var (s, b) = JitterMath.SoftAngular(drive.PositionSpring, drive.PositionDamper, stepDt, substeps);
-        _servo.Softness = s;
-        _servo.Bias = b;
-        _servo.MaximumTorque = float.IsFinite(drive.MaximumForce) ? drive.MaximumForce : float.MaxValue;
+        float max = float.IsFinite(drive.MaximumForce) ? drive.MaximumForce : float.MaxValue;
+        // The servo's setters wake its bodies: write only what changed, so a resting body can sleep.
+        if (s != _lastSoftness) { _servo.Softness = s; _lastSoftness = s; }
+        if (b != _lastBias) { _servo.Bias = b; _lastBias = b; }
+        if (max != _lastMax) { _servo.MaximumTorque = max; _lastMax = max; }
         var goal = GoalRelativeRotation();
         if (goal != _lastGoal)
         {
@@ -384,6 +388,7 @@ public sealed class SpringJoint : Joint
 
     BallSocket? _ball;
     DistanceLimit? _limit;
+    float _lastSoftness = float.NaN, _lastBias = float.NaN;
 
     /// <summary>Spring rate, N/m.</summary>
     public float Spring { get => _spring; set => _spring = MathF.Max(0f, value); }
@@ -396,6 +401,7 @@ public sealed class SpringJoint : Joint
 
     internal override void CreateConstraints(World world, JBody b1, JBody b2, Vector3 ownAnchor, Vector3 connAnchor)
     {
+        _lastSoftness = _lastBias = float.NaN;
         float max = MathF.Max(_minDistance, _maxDistance);
         if (max <= 1e-4f)
         {
@@ -425,6 +431,9 @@ public sealed class SpringJoint : Joint
         }
         if (!on) return;
         var (s, b) = JitterMath.Soft(_spring, _damper, stepDt, substeps);
+        if (s == _lastSoftness && b == _lastBias) return;
+        _lastSoftness = s;
+        _lastBias = b;
         if (_ball != null) { _ball.Softness = s; _ball.Bias = b; }
         else { _limit!.Softness = s; _limit.Bias = b; }
     }

@@ -123,9 +123,13 @@ public static class Physics
 
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
-        var one = new Collider[1];
-        return W.OverlapSphere(position, radius, one, layerMask, triggers) > 0;
+        var one = s_one ??= new Collider[1];
+        bool any = W.OverlapSphere(position, radius, one, layerMask, triggers) > 0;
+        one[0] = null!;
+        return any;
     }
+
+    static Collider[]? s_one;
 
     /// <summary>Stops (or restores) contacts between two colliders; kept while they are disabled and enabled again.</summary>
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => W.IgnoreCollision(a, b, ignore);

@@ -816,8 +816,14 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             var t = b.Transform;
             if (b.IsKinematic)
             {
-                jb.Position = b.KinematicTargetCom.ToJ();
-                jb.Orientation = b.KinematicTargetRot.ToJ();
+                if (b.KinematicMoving)
+                {
+                    // Land exactly on the target (the integration of the turn is not exact); the data is written
+                    // directly because the property setters wake the body.
+                    ref var data = ref jb.Data;
+                    data.Position = b.KinematicTargetCom.ToJ();
+                    data.Orientation = b.KinematicTargetRot.ToJ();
+                }
                 if (b.HasMoveTarget || b.HasRotateTarget)
                 {
                     var pivot = b.KinematicTargetCom - Vector3.Transform(b.Com, b.KinematicTargetRot);

@@ -227,3 +227,25 @@ public class BodyInputTests
         Assert.All(t.Errors, e => Assert.Contains("'b'", e));
     }
 }
+
+public class SleepTests
+{
+    [Fact]
+    public void Bodies_held_by_driven_joints_and_springs_to_a_still_kinematic_body_fall_asleep()
+    {
+        using var t = new TestHost();
+        var b = Kit.Ball("b", new Vector3(0, 5, 0), 0.2f);
+        var j = b.SceneObject.AddComponent<ConfigurableJoint>();
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.RotationDriveMode = RotationDriveMode.Slerp;
+        j.SlerpDrive = new JointDrive(100, 5, 1000);
+        var s = b.SceneObject.AddComponent<SpringJoint>();
+        s.ConnectedBody = Kit.Box("a", new Vector3(1, 5, 0), 0.2f, kinematic: true);
+        s.Spring = 10;
+        t.Steps(300);
+        Assert.True(b.IsSleeping);
+        j.TargetRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        t.Steps(1);
+        Assert.False(b.IsSleeping);   // a new target wakes it
+    }
+}
