@@ -26,17 +26,29 @@ public static class PhysicsStepReport
         {
             using var host = new EngineHost(new HostOptions { DataDir = dir, LogToConsole = false });
             Tetherfall.Engine.Scenes.Scenes.CreateScene("bench");
-            var layerBodies = RagdollRopeScene.BuildLayer();
+            var saved = Tetherfall.Engine.Physics.Settings;
+            // Active ragdolls are driven every step and never rest: no sleeping in either world.
+            Tetherfall.Engine.Physics.Settings = new PhysicsSettings { Substeps = saved.Substeps, AllowSleeping = false };
+            var layerScene = RagdollRopeScene.BuildLayer();
             var system = PhysicsSystem.Get();
-            var (world, rawBodies) = RagdollRopeScene.BuildRaw(Tetherfall.Engine.Physics.Settings.ValidSubsteps);
+            var rawScene = RagdollRopeScene.BuildRaw(Tetherfall.Engine.Physics.Settings.ValidSubsteps, allowSleep: false);
+            var world = rawScene.World;
+            int step = 0;
             // Settle both for three seconds before timing, so the contacts and pools of the layer are warm.
-            for (int i = 0; i < 150; i++) { system.Step(RagdollRopeScene.Dt); world.Step(RagdollRopeScene.Dt, false); }
+            for (; step < 150; step++)
+            {
+                layerScene.Animate(step);
+                system.Step(RagdollRopeScene.Dt);
+                rawScene.Animate(step);
+                world.Step(RagdollRopeScene.Dt, false);
+            }
             var layer = new double[steps];
             var raw = new double[steps];
-            long allocated = 0;
+            long allocated = 0, rawAllocated = 0;
             double tick = 1000.0 / Stopwatch.Frequency;
-            for (int i = 0; i < steps; i++)
+            for (int i = 0; i < steps; i++, step++)
             {
+                layerScene.Animate(step);
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 system.Step(RagdollRopeScene.Dt);
@@ -44,11 +56,20 @@ public static class PhysicsStepReport
                 long d = GC.GetAllocatedBytesForCurrentThread() - a0;
                 allocated += d;
                 if (d > 0 && !quiet && Environment.GetEnvironmentVariable("TF_BENCH_TRACE") == "1") Console.WriteLine($"step {i}: {d} bytes");
-                world.Step(RagdollRopeScene.Dt, false);
+                rawScene.Animate(step);
                 long t2 = Stopwatch.GetTimestamp();
+                long r0 = GC.GetAllocatedBytesForCurrentThread();
+                world.Step(RagdollRopeScene.Dt, false);
+                long t3 = Stopwatch.GetTimestamp();
+                long rd = GC.GetAllocatedBytesForCurrentThread() - r0;
+                rawAllocated += rd;
+                if (rd > 0 && !quiet && Environment.GetEnvironmentVariable("TF_BENCH_TRACE") == "1") Console.WriteLine($"raw step {i}: {rd} bytes");
                 layer[i] = (t1 - t0) * tick;
-                raw[i] = (t2 - t1) * tick;
+                raw[i] = (t3 - t2) * tick;
             }
+            Tetherfall.Engine.Physics.Settings = saved;
+            var layerBodies = layerScene.Bodies;
+            var rawBodies = rawScene.Bodies;
             world.Dispose();
             double lm = Percentile(layer, 0.5), lp = Percentile(layer, 0.95);
             double rm = Percentile(raw, 0.5), rp = Percentile(raw, 0.95);
@@ -58,7 +79,7 @@ public static class PhysicsStepReport
                 Console.WriteLine($"layer  median {lm:F3} ms  p95 {lp:F3} ms");
                 Console.WriteLine($"raw    median {rm:F3} ms  p95 {rp:F3} ms");
                 Console.WriteLine($"ratio  median {lm / rm:F3}  p95 {lp / rp:F3}  (limit 1.25)");
-                Console.WriteLine($"layer allocations: {allocated} bytes over {steps} steps ({allocated / steps} per step)");
+                Console.WriteLine($"allocations: layer {allocated} bytes, raw solver {rawAllocated} bytes over {steps} steps");
             }
             return (lm / rm, allocated / steps);
         }
@@ -92,16 +113,30 @@ public class PhysicsStepBenchmark
         _dir = Directory.CreateTempSubdirectory("tf-bench-").FullName;
         _host = new EngineHost(new HostOptions { DataDir = _dir, LogToConsole = false });
         Tetherfall.Engine.Scenes.Scenes.CreateScene("bench");
-        RagdollRopeScene.BuildLayer();
+        Tetherfall.Engine.Physics.Settings = new PhysicsSettings { AllowSleeping = false };
+        _layer = RagdollRopeScene.BuildLayer();
         _system = PhysicsSystem.Get();
-        _world = RagdollRopeScene.BuildRaw(Tetherfall.Engine.Physics.Settings.ValidSubsteps).world;
+        _raw = RagdollRopeScene.BuildRaw(Tetherfall.Engine.Physics.Settings.ValidSubsteps, allowSleep: false);
+        _world = _raw.World;
     }
 
+    RagdollRopeScene.LayerScene? _layer;
+    RagdollRopeScene.RawScene? _raw;
+    int _layerStep, _rawStep;
+
     [Benchmark]
-    public void LayerStep() => _system!.Step(RagdollRopeScene.Dt);
+    public void LayerStep()
+    {
+        _layer!.Animate(_layerStep++);
+        _system!.Step(RagdollRopeScene.Dt);
+    }
 
     [Benchmark(Baseline = true)]
-    public void RawStep() => _world!.Step(RagdollRopeScene.Dt, false);
+    public void RawStep()
+    {
+        _raw!.Animate(_rawStep++);
+        _world!.Step(RagdollRopeScene.Dt, false);
+    }
 
     [GlobalCleanup]
     public void Cleanup()

@@ -53,9 +53,49 @@ public static class RagdollRopeScene
 
     // --- through the engine's layer -----------------------------------------------------------
 
-    public static List<EngineBody> BuildLayer()
+    /// <summary>What the animation moves each step: the shoulder joints and the rope anchors.</summary>
+    public sealed class LayerScene
     {
-        var bodies = new List<EngineBody>();
+        public readonly List<EngineBody> Bodies = new();
+        public readonly List<ConfigurableJoint> Shoulders = new();
+        public readonly List<Transform> Anchors = new();
+
+        public void Animate(int step)
+        {
+            var q = ShoulderTarget(step);
+            foreach (var j in Shoulders) j.TargetRotation = q;
+            var offset = AnchorOffset(step);
+            for (int r = 0; r < Anchors.Count; r++) Anchors[r].Position = RopeAnchor(r) + offset;
+        }
+    }
+
+    public sealed class RawScene
+    {
+        public World World = null!;
+        public readonly List<JBody> Bodies = new();
+        public readonly List<AngularServo> Shoulders = new();
+        public readonly List<JBody> Anchors = new();
+
+        public void Animate(int step)
+        {
+            // The same goal the layer gives its drives: start · inverse(target) (identity joint frame and start).
+            var goal = Quaternion.Inverse(ShoulderTarget(step));
+            var jq = new JQuaternion(goal.X, goal.Y, goal.Z, goal.W);
+            foreach (var s in Shoulders) s.TargetRelativeOrientation = jq;
+            var v = (AnchorOffset(step) - AnchorOffset(step - 1)) / Dt;
+            foreach (var a in Anchors) a.Velocity = ToJ(v);
+        }
+    }
+
+    static Quaternion ShoulderTarget(int step) =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitX, 40f * MathF.PI / 180f * MathF.Sin(step * Dt * MathF.PI));
+
+    static Vector3 AnchorOffset(int step) => new(0.2f * MathF.Sin(step * Dt * 2f), 0, 0.2f * MathF.Cos(step * Dt * 2f) - 0.2f);
+
+    public static LayerScene BuildLayer()
+    {
+        var scene = new LayerScene();
+        var bodies = scene.Bodies;
         var ground = new SceneObject("ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
@@ -105,6 +145,7 @@ public static class RagdollRopeScene
                 }
                 j.RotationDriveMode = RotationDriveMode.Slerp;
                 j.SlerpDrive = new Tetherfall.Engine.JointDrive(part.K, part.C, part.MaxTorque);
+                if (p == 3 || p == 5) scene.Shoulders.Add(j);
             }
             foreach (var a in cols) foreach (var b in cols) if (!ReferenceEquals(a, b)) Tetherfall.Engine.Physics.IgnoreCollision(a, b);
 
@@ -112,6 +153,7 @@ public static class RagdollRopeScene
             anchorObj.Transform.Position = RopeAnchor(r);
             var anchor = anchorObj.AddComponent<EngineBody>();
             anchor.IsKinematic = true;
+            scene.Anchors.Add(anchorObj.Transform);
             EngineBody prev = anchor;
             for (int i = 0; i < Segments; i++)
             {
@@ -137,7 +179,7 @@ public static class RagdollRopeScene
             last.Anchor = new Vector3(0, -Spacing, 0);
             last.ConnectedBody = rb[Hand];
         }
-        return bodies;
+        return scene;
     }
 
     static Collider AddBox(SceneObject o, Vector3 size) { var c = o.AddComponent<BoxCollider>(); c.Size = size; return c; }
@@ -160,12 +202,14 @@ public static class RagdollRopeScene
         }
     }
 
-    public static (World world, List<JBody> bodies) BuildRaw(int substeps)
+    public static RawScene BuildRaw(int substeps, bool allowSleep)
     {
-        var world = new World { SolveMode = SolveMode.Deterministic, SubstepCount = substeps, SolverIterations = (6, 4) };
+        var scene = new RawScene();
+        var world = new World { SolveMode = SolveMode.Deterministic, SubstepCount = substeps, SolverIterations = (6, 4), AllowDeactivation = allowSleep };
+        scene.World = world;
         var filter = new PairFilter();
         world.BroadPhaseFilter = filter;
-        var bodies = new List<JBody>();
+        var bodies = scene.Bodies;
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(200, 1, 200));
         ground.Position = new JVector(0, -0.5f, 0);
@@ -214,6 +258,7 @@ public static class RagdollRopeScene
                 servo.Softness = s;
                 servo.Bias = 2f * Dt * part.K * s;
                 servo.MaximumTorque = part.MaxTorque;
+                if (p == 3 || p == 5) scene.Shoulders.Add(servo);
             }
             for (int a = 0; a < rb.Length; a++)
                 for (int c = a + 1; c < rb.Length; c++)
@@ -224,6 +269,7 @@ public static class RagdollRopeScene
             var anchorBody = world.CreateRigidBody();
             anchorBody.Position = ToJ(RopeAnchor(r));
             anchorBody.MotionType = MotionType.Kinematic;
+            scene.Anchors.Add(anchorBody);
             var prev = anchorBody;
             var (ss, sb) = SoftLinear(200f, 50f, substeps);
             for (int i = 0; i < Segments; i++)
@@ -248,7 +294,7 @@ public static class RagdollRopeScene
             end.Softness = ss;
             end.Bias = sb;
         }
-        return (world, bodies);
+        return scene;
     }
 
     static (float, float) SoftLinear(float k, float c, int substeps)

@@ -26,13 +26,21 @@ internal sealed partial class PhysicsSystem
         public int Stamp;
     }
 
-    readonly List<PhysicsEvent> _events = new();
-    readonly Dictionary<(ulong, ulong), PairState> _contactPairs = new();
-    readonly Dictionary<long, PairState> _triggerPairs = new();
-    readonly Stack<PairState> _pairPool = new();
-    readonly List<(ulong, ulong)> _staleContacts = new();
-    readonly List<long> _staleTriggers = new();
-    readonly List<IDynamicTreeProxy> _candidates = new();
+    // Sized for a busy level up front, so contacts coming and going do not allocate in the step.
+    readonly List<PhysicsEvent> _events = new(256);
+    readonly Dictionary<(ulong, ulong), PairState> _contactPairs = new(2048);
+    readonly Dictionary<long, PairState> _triggerPairs = new(256);
+    readonly Stack<PairState> _pairPool = PrefilledPool(1024);
+    readonly List<(ulong, ulong)> _staleContacts = new(256);
+    readonly List<long> _staleTriggers = new(64);
+    readonly List<IDynamicTreeProxy> _candidates = new(128);
+
+    static Stack<PairState> PrefilledPool(int n)
+    {
+        var s = new Stack<PairState>(n * 2);
+        for (int i = 0; i < n; i++) s.Push(new PairState());
+        return s;
+    }
     readonly List<Collision> _collisionPool = new();
     int _collisionsUsed;
     int _stamp;
