@@ -132,6 +132,26 @@ public class JointTests
         Assert.InRange(Kit.AngleDeg(b.Transform.Rotation, Quaternion.Identity), 15f, 23f);
     }
 
+    [Fact]
+    public void Locked_swing_makes_a_hinge_that_turns_only_about_the_axis_within_its_limits()
+    {
+        using var t = new TestHost();
+        var b = Kit.Ball("knee", Vector3.Zero, 0.3f, 1f, gravity: false);
+        var j = CharacterJoint(b, null, 0f, 0f);
+        j.AngularXMotion = ConfigurableJointMotion.Limited;
+        j.LowAngularXLimit = new SoftJointLimit(-5);
+        j.HighAngularXLimit = new SoftJointLimit(60);
+        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        var push = b.SceneObject.AddComponent<TorqueApplier>();
+        push.Body = b;
+        push.Torque = new Vector3(1f, 1f, 0);
+        t.Steps(100);
+        var r = b.Transform.Rotation;
+        Assert.InRange(Kit.AngleDeg(r, Quaternion.Identity), 55f, 64f);
+        // Only about X: the X axis itself has not moved.
+        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitX, r), Vector3.UnitX) < 0.03f);
+    }
+
     [Theory]
     [InlineData(1, 0.8f, true)]
     [InlineData(2, 0.8f, true)]
