@@ -65,32 +65,32 @@ public static class Physics
     public static bool QueriesHitTriggers { get => W.QueriesHitTriggers; set => W.QueriesHitTriggers = value; }
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Default)
         => W.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Default)
         => W.Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Default)
         => W.Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, triggers);
 
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Default)
         => W.Raycast(ray.Origin, ray.Direction, out _, maxDistance, layerMask, triggers);
 
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Default)
         => RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask, triggers);
 
     public static bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Default)
         => W.SphereCast(ray.Origin, radius, ray.Direction, out hit, maxDistance, layerMask, triggers);
 
     /// <summary>Every collider along the ray, nearest first.</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Default)
     {
         var list = new List<RaycastHit>();
         W.RaycastAll(origin, direction, maxDistance, layerMask, triggers, list);
@@ -99,29 +99,29 @@ public static class Physics
 
     /// <summary>Every collider along the ray into <paramref name="results"/>, nearest first; returns how many.</summary>
     public static int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Default)
         => W.RaycastAll(origin, direction, maxDistance, layerMask, triggers, results);
 
     /// <summary>Sweeps a sphere; colliders it starts inside are not hits.</summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Default)
         => W.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers);
 
     /// <summary>Sweeps a capsule whose cap centres are <paramref name="point1"/> and <paramref name="point2"/>.</summary>
     public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Default)
         => W.CapsuleCast(point1, point2, radius, direction, out hit, maxDistance, layerMask, triggers);
 
     /// <summary>The colliders touching the sphere, written into <paramref name="results"/> (no more than it holds); returns how many.</summary>
     public static int OverlapSphere(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
-        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        QueryTriggers triggers = QueryTriggers.Default)
         => W.OverlapSphere(position, radius, results, layerMask, triggers);
 
     public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
-        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        QueryTriggers triggers = QueryTriggers.Default)
         => W.OverlapSphere(position, radius, results, layerMask, triggers);
 
-    public static bool CheckSphere(Vector3 position, float radius, int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    public static bool CheckSphere(Vector3 position, float radius, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Default)
     {
         var one = s_one ??= new Collider[1];
         bool any = W.OverlapSphere(position, radius, one, layerMask, triggers) > 0;

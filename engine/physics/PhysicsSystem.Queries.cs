@@ -30,12 +30,12 @@ internal sealed partial class PhysicsSystem
         return (_qMask & (1 << (c.SceneObject.Layer & 31))) != 0;
     }
 
-    void BeginQuery(int mask, QueryTriggerInteraction triggers)
+    void BeginQuery(int mask, QueryTriggers triggers)
     {
         SyncColliders();
         SyncStatics();
         _qMask = mask;
-        _qTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+        _qTriggers = triggers == QueryTriggers.Hit || (triggers == QueryTriggers.Default && QueriesHitTriggers);
     }
 
     static bool ValidCast(Vector3 origin, ref Vector3 direction, ref float maxDistance)
@@ -48,7 +48,7 @@ internal sealed partial class PhysicsSystem
         return true;
     }
 
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggerInteraction triggers)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggers triggers)
     {
         hit = default;
         if (!ValidCast(origin, ref direction, ref maxDistance)) return false;
@@ -59,7 +59,7 @@ internal sealed partial class PhysicsSystem
         return true;
     }
 
-    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers, List<RaycastHit> into)
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggers triggers, List<RaycastHit> into)
     {
         into.Clear();
         if (!ValidCast(origin, ref direction, ref maxDistance)) return 0;
@@ -85,7 +85,7 @@ internal sealed partial class PhysicsSystem
         return into.Count;
     }
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggerInteraction triggers)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggers triggers)
     {
         hit = default;
         if (!(radius > 0f) || !float.IsFinite(radius) || !ValidCast(origin, ref direction, ref maxDistance)) return false;
@@ -96,7 +96,7 @@ internal sealed partial class PhysicsSystem
         return MakeSweepHit(proxy, pB, normal, lambda, out hit);
     }
 
-    public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggerInteraction triggers)
+    public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggers triggers)
     {
         hit = default;
         if (!(radius > 0f) || !float.IsFinite(radius) || !JitterMath.IsFinite(point1) || !JitterMath.IsFinite(point2)) return false;
@@ -131,7 +131,7 @@ internal sealed partial class PhysicsSystem
         return Quaternion.Normalize(new Quaternion(c, 1f + d));
     }
 
-    public int OverlapSphere(Vector3 center, float radius, Collider[] results, int mask, QueryTriggerInteraction triggers)
+    public int OverlapSphere(Vector3 center, float radius, Collider[] results, int mask, QueryTriggers triggers)
     {
         ArgumentNullException.ThrowIfNull(results);
         if (!(radius >= 0f) || !float.IsFinite(radius) || !JitterMath.IsFinite(center)) return 0;

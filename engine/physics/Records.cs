@@ -20,12 +20,12 @@ public enum ForceMode
 public enum RigidBodyConstraints
 {
     None = 0,
-    FreezePositionX = 2,
-    FreezePositionY = 4,
-    FreezePositionZ = 8,
-    FreezeRotationX = 16,
-    FreezeRotationY = 32,
-    FreezeRotationZ = 64,
+    FreezePositionX = 1,
+    FreezePositionY = 2,
+    FreezePositionZ = 4,
+    FreezeRotationX = 8,
+    FreezeRotationY = 16,
+    FreezeRotationZ = 32,
     FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
     FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
     FreezeAll = FreezePosition | FreezeRotation,
@@ -36,17 +36,15 @@ public enum CollisionDetectionMode
 {
     Discrete,
     Continuous,
-    ContinuousDynamic,
-    ContinuousSpeculative,
 }
 
 /// <summary>Whether a query hits trigger colliders.</summary>
-public enum QueryTriggerInteraction
+public enum QueryTriggers
 {
     /// <summary>Follow <see cref="Physics.QueriesHitTriggers"/>.</summary>
-    UseGlobal,
+    Default,
     Ignore,
-    Collide,
+    Hit,
 }
 
 /// <summary>The result of a ray, sphere or capsule cast.</summary>

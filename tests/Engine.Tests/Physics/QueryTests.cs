@@ -45,17 +45,17 @@ public class QueryTests
         StaticBox("masked", new Vector3(0, 0, 4), layer: 8);
         StaticBox("back", new Vector3(0, 0, 6));
         int notEight = ~(1 << 8);
-        string? Hit(QueryTriggerInteraction q, int mask = Physics.AllLayers) =>
+        string? Hit(QueryTriggers q, int mask = Physics.AllLayers) =>
             Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 50f, mask, q) ? h.Collider!.Name : null;
-        Assert.Equal("trigger", Hit(QueryTriggerInteraction.UseGlobal));
-        Assert.Equal("masked", Hit(QueryTriggerInteraction.Ignore));
-        Assert.Equal("back", Hit(QueryTriggerInteraction.Ignore, notEight));
+        Assert.Equal("trigger", Hit(QueryTriggers.Default));
+        Assert.Equal("masked", Hit(QueryTriggers.Ignore));
+        Assert.Equal("back", Hit(QueryTriggers.Ignore, notEight));
         Physics.QueriesHitTriggers = false;
-        Assert.Equal("masked", Hit(QueryTriggerInteraction.UseGlobal));
-        Assert.Equal("trigger", Hit(QueryTriggerInteraction.Collide));
+        Assert.Equal("masked", Hit(QueryTriggers.Default));
+        Assert.Equal("trigger", Hit(QueryTriggers.Hit));
         Assert.True(Physics.SphereCast(Vector3.Zero, 0.3f, Vector3.UnitZ, out var sh, 50f, notEight));
         Assert.Equal("back", sh.Collider!.Name);
-        var all = Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 50f, Physics.AllLayers, QueryTriggerInteraction.Collide);
+        var all = Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 50f, Physics.AllLayers, QueryTriggers.Hit);
         Assert.Equal(new[] { "trigger", "masked", "back" }, all.Select(h => h.Collider!.Name));
         Assert.Equal(new[] { 1.5f, 3.5f, 5.5f }, all.Select(h => MathF.Round(h.Distance, 3)));
     }

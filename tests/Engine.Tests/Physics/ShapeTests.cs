@@ -24,7 +24,7 @@ public class ShapeTests
         Assert.InRange(o.Transform.Position.Y, 0.2f, 0.3f);
         Assert.True(MathF.Abs(b.CenterOfMass.X) < 1e-3f);
         // The gap between the hulls lets a ray through.
-        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var gap, 10f, ~0, QueryTriggerInteraction.Ignore) && gap.Collider == mesh);
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var gap, 10f, ~0, QueryTriggers.Ignore) && gap.Collider == mesh);
         Assert.True(Physics.Raycast(new Vector3(0.5f, 5, 0), -Vector3.UnitY, out var hit, 10f));
         Assert.Same(mesh, hit.Collider);
         Assert.InRange(mesh.Bounds.Size.X, 1.45f, 1.55f);
