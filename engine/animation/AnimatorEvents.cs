@@ -16,6 +16,7 @@ public sealed partial class Animator
     sealed class IntInvoker(Action<int> a) : EventInvoker { public override void Invoke(AnimationEvent e) => a(e.IntParameter); }
     sealed class BoolInvoker(Action<bool> a) : EventInvoker { public override void Invoke(AnimationEvent e) => a(e.IntParameter != 0); }
     sealed class EventArgInvoker(Action<AnimationEvent> a) : EventInvoker { public override void Invoke(AnimationEvent e) => a(e); }
+    sealed class ListenerInvoker(IAnimationEventListener l, Animator animator) : EventInvoker { public override void Invoke(AnimationEvent e) => l.OnAnimationEvent(animator, e); }
 
     readonly Dictionary<string, EventInvoker[]> _receivers = new(StringComparer.Ordinal);
     readonly HashSet<string> _missingReceivers = new(StringComparer.Ordinal);
@@ -125,6 +126,8 @@ public sealed partial class Animator
             var inv = MakeInvoker(c, name);
             if (inv != null) list.Add(inv);
         }
+        foreach (var c in SceneObject.Components)
+            if (!c.IsDestroyed && c is IAnimationEventListener l) list.Add(new ListenerInvoker(l, this) { Target = c });
         return list.ToArray();
     }
 

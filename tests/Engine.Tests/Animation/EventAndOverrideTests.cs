@@ -84,6 +84,36 @@ public class AnimationEventTests
     }
 }
 
+public class AnimationHelperTests
+{
+    [Fact]
+    public void A_listener_hears_every_event_counts_as_a_receiver_and_the_logger_logs_the_named_ones()
+    {
+        using var host = new TestHost();
+        var (root, animator, _, _, _) = AnimKit.Rig();
+        var clip = AnimKit.Turn("attack", 90f, 1f, false);
+        clip.AddEvent(new AnimationEvent(0.2f, "OnAttack"));
+        clip.AddEvent(new AnimationEvent(0.4f, "OnStep"));
+        var c = AnimatorController.Create("c");
+        c.AddParameter("Attack", AnimatorParameterType.Trigger);
+        var layer = c.AddLayer("Base");
+        layer.AddState("Idle");
+        layer.AddState("Attack", clip);
+        var again = layer.AddAnyStateTransition("Attack", 0f).When("Attack", AnimatorConditionMode.If);
+        again.CanTransitionToSelf = true;
+        animator.Controller = c;
+        var logger = root.AddComponent<AnimationEventLogger>();
+        logger.Functions.Add("OnAttack");
+        var timeline = root.AddComponent<AnimatorParameterTimeline>();
+        timeline.Steps.Add(new ParameterStep { Time = 0.5f, Parameter = "Attack", Type = AnimatorParameterType.Trigger });
+        timeline.LoopLength = 2f;
+
+        host.Step(60 * 5);
+        Assert.Equal(3, host.Logs.Count(l => l.text.StartsWith("Animation event 'OnAttack' at 0.2 s on 'Robot'")));
+        Assert.DoesNotContain(host.Logs, l => l.text.Contains("OnStep") || l.severity == LogSeverity.Warning);
+    }
+}
+
 public class OverrideControllerTests
 {
     [Fact]
