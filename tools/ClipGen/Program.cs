@@ -2,7 +2,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-// Keys the game's animation clips procedurally and writes them as clip assets under content/animation/.
+// Keys the game's animation clips procedurally and writes them as clip assets under content/animation/, and
+// writes the robot humanoid template (content/templates/robot.template.json) whose bones the clips drive.
 //   ClipGen [content-root]
 // Rotations are Euler degrees (Z, then X, then Y); a positive X turn swings a hanging limb backwards.
 // Smooth tangents are derived from the neighbouring keys (wrapping for looping clips).
@@ -17,6 +18,10 @@ foreach (var clip in Clips.All())
     written++;
 }
 Console.WriteLine($"wrote {written} clips under {Path.Combine(root, "animation")}");
+var template = Path.Combine(root, "templates", "robot.template.json");
+Directory.CreateDirectory(Path.GetDirectoryName(template)!);
+File.WriteAllText(template, RobotTemplate.Build());
+Console.WriteLine($"wrote {template}");
 return 0;
 
 static string FindContent()
