@@ -287,6 +287,31 @@ public class AnimatorTests
         Assert.Empty(host.Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Root_curves_are_written_or_turned_into_motion_along_the_objects_heading(bool rootMotion)
+    {
+        using var host = new TestHost();
+        var (root, animator, _, _, _) = AnimKit.Rig();
+        root.Transform.Position = new Vector3(10, 0, 0);
+        root.Transform.Rotation = Quat.Euler(0, 90, 0); // facing +X
+        var clip = AnimationClip.Create("stride", 1f, true);
+        clip.SetPositionCurves("", null, null, AnimationCurve.Linear(0, 0, 1, 1)); // one unit forward per loop
+        var c = AnimatorController.Create("c");
+        c.AddLayer("Base").AddState("Stride", clip);
+        animator.Controller = c;
+        animator.ApplyRootMotion = rootMotion;
+        animator.Update(0f);
+        for (int i = 0; i < 4; i++) animator.Update(0.125f);
+        if (rootMotion)
+        {
+            Assert.True(Vec3.Approximately(new Vector3(10.5f, 0, 0), root.Transform.Position), $"{root.Transform.Position}");
+            Assert.True(Vec3.Approximately(new Vector3(0.125f, 0, 0), animator.DeltaPosition));
+        }
+        else Assert.True(Vec3.Approximately(new Vector3(10, 0, 0.5f), root.Transform.LocalPosition), $"{root.Transform.LocalPosition}"); // unkeyed axes keep their value
+    }
+
     [Fact]
     public void A_warm_update_allocates_nothing()
     {
