@@ -136,8 +136,9 @@ public sealed partial class Animator
     {
         var l = LayerAt(layer);
         if (l == null) return default;
-        if (l.Current < 0) return default;
-        return Info(l.States[l.Current], l.CurTime);
+        if (l.Current >= 0) return Info(l.States[l.Current], l.CurTime);
+        if (l.FromFrozen && l.FrozenState >= 0) return Info(l.States[l.FrozenState], l.FrozenTime);
+        return default;
     }
 
     public AnimatorStateInfo GetNextStateInfo(int layer)
@@ -365,6 +366,8 @@ public sealed partial class Animator
             // Interrupted: blend from the pose shown last frame.
             if (l.Result != null) l.PFrozen.CopyFrom(l.Result, _slotCount);
             else l.PFrozen.ClearMask(_slotCount);
+            l.FrozenState = l.Next;
+            l.FrozenTime = l.NextTime;
             ExitAll(l, li);
             l.FromFrozen = true;
         }

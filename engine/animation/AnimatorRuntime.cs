@@ -68,6 +68,9 @@ public sealed partial class Animator
         public bool NextFresh;
         public float TransTime, TransDuration;
         public bool FromFrozen;
+        // What the layer showed when a transition was interrupted (reported as the current state meanwhile).
+        public int FrozenState = -1;
+        public float FrozenTime;
 
         public bool HasPending;
         public int PendingState;

@@ -164,6 +164,33 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void An_interrupted_transition_blends_on_from_the_pose_it_showed()
+    {
+        using var host = new TestHost();
+        var (_, animator, hips, _, _) = AnimKit.Rig();
+        var c = TwoStates(out var idle, out _);
+        c.Layers[0].AddState("Dead", AnimKit.Hold("dead", 4f));
+        c.Layers[0].AddAnyStateTransition("Dead", 0.5f).When("Moving", AnimatorConditionMode.If);
+        idle.AddTransition("Move", 1f).When("Go", AnimatorConditionMode.If);
+        animator.Controller = c;
+        animator.Update(0.125f);
+        animator.SetTrigger("Go");
+        animator.Update(0.125f);
+        animator.Update(0.5f);                      // half way: x = 0.5
+        Assert.Equal(0.5f, hips.LocalPosition.X, 3);
+        animator.SetBool("Moving", true);
+        animator.Update(0f);                        // interrupted: starts from x = 0.5
+        Assert.Equal(0.5f, hips.LocalPosition.X, 3);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("Move"));
+        Assert.True(animator.GetNextStateInfo(0).IsName("Dead"));
+        animator.Update(0.25f);                     // half of 0.5 s towards 4
+        Assert.Equal(2.25f, hips.LocalPosition.X, 3);
+        animator.Update(0.25f);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("Dead"));
+        Assert.Equal(4f, hips.LocalPosition.X, 3);
+    }
+
+    [Fact]
     public void Blend_by_float_mixes_the_neighbouring_children()
     {
         using var host = new TestHost();
