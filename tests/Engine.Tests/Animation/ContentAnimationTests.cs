@@ -92,6 +92,35 @@ public class ContentAnimationTests
         Assert.DoesNotContain(host.Logs, l => l.severity == LogSeverity.Warning && !l.text.Contains("has no receiver"));
     }
 
+    public sealed class HandReceiver : Behaviour
+    {
+        public int Shots, Recoils;
+        public void OnShoot() => Shots++;
+        public void OnRecoilEnded() => Recoils++;
+    }
+
+    [Fact]
+    public void The_hand_restarts_its_shot_on_each_trigger_and_reports_recoil_only_for_finished_ones()
+    {
+        using var host = new TestHost();
+        var hand = new SceneObject("Hand");
+        var arm = new SceneObject("Arm").Transform;
+        arm.SetParent(hand.Transform, false);
+        new SceneObject("Forearm").Transform.SetParent(arm, false);
+        var animator = hand.AddComponent<Animator>();
+        animator.Controller = Assets.Load<AnimatorController>("animation/hand/hand.controller.asset.json");
+        var receiver = hand.AddComponent<HandReceiver>();
+        host.Step(5);
+        animator.SetFloat("Speed", 2f); // clamps to the walk end of the blend
+        animator.SetTrigger("Shoot");
+        host.Step(6);                   // 0.1 s into the 0.4 s shot
+        animator.SetTrigger("Shoot");   // a second shot cuts the first short
+        host.Step(60);
+        Assert.Equal(2, receiver.Shots);
+        Assert.Equal(1, receiver.Recoils);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("Locomotion"));
+    }
+
     [Fact]
     public void A_reference_pose_sampled_from_a_content_clip_matches_the_animator_at_the_same_time()
     {
