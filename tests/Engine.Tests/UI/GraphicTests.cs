@@ -1,0 +1,125 @@
+using Tetherfall.Engine.UI;
+using In = Tetherfall.Engine.Input.Input;
+
+namespace Tetherfall.Engine.Tests.UI;
+
+public class GraphicTests
+{
+    static float Area(UIQuad q)
+    {
+        ReadOnlySpan<Vector2> p = [q.P0, q.P1, q.P2, q.P3];
+        float a = 0;
+        for (int i = 0; i < 4; i++) { var u = p[i]; var v = p[(i + 1) % 4]; a += u.X * v.Y - v.X * u.Y; }
+        return MathF.Abs(a) * 0.5f;
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 0.25f)]
+    [InlineData(FillMethod.Vertical, 1, 0.6f)]
+    [InlineData(FillMethod.Radial90, 0, 0.5f)]
+    [InlineData(FillMethod.Radial90, 2, 0.3f)]
+    [InlineData(FillMethod.Radial180, 0, 0.5f)]
+    [InlineData(FillMethod.Radial180, 3, 0.25f)]
+    [InlineData(FillMethod.Radial360, 0, 0.5f)]
+    [InlineData(FillMethod.Radial360, 1, 0.125f)]
+    [InlineData(FillMethod.Radial360, 2, 0.875f)]
+    [InlineData(FillMethod.Radial360, 0, 0f)]
+    [InlineData(FillMethod.Radial360, 3, 1f)]
+    public void Filled_image_covers_its_amount_of_a_square(FillMethod method, int origin, float amount)
+    {
+        using var kit = new UIKit();
+        var canvas = kit.Canvas();
+        var img = UIKit.Add<Image>(canvas, "Fill", 100, 100, 200, 200);
+        img.Type = ImageType.Filled;
+        img.FillMethod = method;
+        img.FillOrigin = origin;
+        img.FillAmount = amount;
+        img.FillClockwise = origin % 2 == 0;
+        kit.Step();
+        float area = 0;
+        foreach (var q in kit.System.DrawList.Quads) area += Area(q);
+        // Radial 90 and 180 of a square are not linear in the angle; their halves are exact.
+        bool exact = method is FillMethod.Horizontal or FillMethod.Vertical || amount is 0 or 0.5f or 1f
+            || method == FillMethod.Radial360 && amount is 0.125f or 0.875f;
+        if (exact) Assert.Equal(amount * 200 * 200, area, 0);
+        else Assert.InRange(area, 1, 200 * 200 * 0.999f);
+        foreach (var q in kit.System.DrawList.Quads)
+            foreach (var p in (ReadOnlySpan<Vector2>)[q.P0, q.P1, q.P2, q.P3])
+            {
+                Assert.InRange(p.X, 99.99f, 300.01f);
+                Assert.InRange(p.Y, 1920 - 300.01f, 1920 - 99.99f);
+            }
+    }
+
+    [Fact]
+    public void Horizontal_fill_from_the_right_keeps_the_right_part_and_its_uvs()
+    {
+        using var kit = new UIKit();
+        var canvas = kit.Canvas();
+        var img = UIKit.Add<Image>(canvas, "Fill", 0, 0, 200, 100);
+        img.Type = ImageType.Filled;
+        img.FillMethod = FillMethod.Horizontal;
+        img.FillOrigin = 1;
+        img.FillAmount = 0.25f;
+        kit.Step();
+        var q = Assert.Single(kit.System.DrawList.Quads.ToArray());
+        Assert.Equal(150, q.P0.X);
+        Assert.Equal(200, q.P2.X);
+        Assert.Equal(0.75f, q.Uv0.X);
+        Assert.Equal(1f, q.Uv2.X);
+    }
+
+    [Fact]
+    public void Draw_order_follows_canvases_then_siblings_and_text_emits_runs()
+    {
+        using var kit = new UIKit();
+        var top = kit.Canvas("Top", sortingOrder: 3);
+        var bottom = kit.Canvas("Bottom", sortingOrder: 1);
+        UIKit.Add<Image>(top, "T", 0, 0, 10, 10).Color = Color.Red;
+        UIKit.Add<Image>(bottom, "B1", 0, 0, 10, 10).Color = Color.Green;
+        var text = UIKit.Add<Text>(bottom, "B2", 0, 0, 300, 100);
+        text.Value = "Hi";
+        kit.Step();
+        var list = kit.System.DrawList;
+        Assert.Equal([UIDrawKind.Quad, UIDrawKind.Text, UIDrawKind.Quad], list.Commands.ToArray().Select(c => c.Kind));
+        Assert.Equal(Color.Green, list.Quads[0].Color);
+        Assert.Equal(Color.Red, list.Quads[1].Color);
+        Assert.Equal("Hi", list.Texts[0].Text.Substring(list.Texts[0].Start, list.Texts[0].Length));
+    }
+
+    [Fact]
+    public void Immediate_mode_button_clicks_once_for_a_press_and_release_inside()
+    {
+        using var kit = new UIKit(800, 600);
+        var gui = new SceneObject("Overlay").AddComponent<GuiProbe>();
+        kit.Step();
+        // Top-left (20, 30) is bottom-left (20, 570).
+        In.InjectPointerDown(0, new(30, 600 - 40));
+        kit.Step();
+        Assert.Equal(0, gui.Clicks);
+        In.InjectPointerUp(0, new(30, 600 - 40));
+        kit.Step();
+        Assert.Equal(1, gui.Clicks);
+        kit.Step(3);
+        Assert.Equal(1, gui.Clicks);
+        In.InjectPointerDown(0, new(30, 600 - 40));
+        kit.Step();
+        In.InjectPointerUp(0, new(500, 100));
+        kit.Step();
+        Assert.Equal(1, gui.Clicks);
+        var texts = kit.System.GuiDrawList.Texts.ToArray();
+        Assert.Contains(texts, t => t.Text == "Press" && t.Size == 20);
+        Assert.Contains(texts, t => t.Text == "Label");
+    }
+
+    sealed class GuiProbe : Behaviour
+    {
+        public int Clicks;
+        static readonly GuiStyle s_style = new() { FontSize = 20, Background = Color.Gray };
+        protected override void OnGui()
+        {
+            Gui.Label(new Rect(200, 10, 100, 20), "Label");
+            if (Gui.Button(new Rect(20, 30, 120, 40), "Press", s_style)) Clicks++;
+        }
+    }
+}
