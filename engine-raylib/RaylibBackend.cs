@@ -132,6 +132,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public void EndFrame()
     {
         if (!_drawing) { RL.BeginDrawing(); _drawing = true; }
+        UI.RaylibUIRenderer.Draw(_device);
         if (_options.LogOverlay && App.IsDevelopmentBuild) DrawLogOverlay();
         if (_screenshotPath != null)
         {
