@@ -2,42 +2,6 @@ using System.Numerics;
 
 namespace Tetherfall.Engine.UI;
 
-/// <summary>A list of run-time listeners, each called under the engine's guard.</summary>
-public sealed class UIEvent
-{
-    Action[] _listeners = Array.Empty<Action>();
-    public int ListenerCount => _listeners.Length;
-    public void AddListener(Action listener) => _listeners = [.. _listeners, listener];
-    public void RemoveListener(Action listener) => _listeners = Array.FindAll(_listeners, l => l != listener);
-    public void RemoveAllListeners() => _listeners = Array.Empty<Action>();
-    public void Invoke()
-    {
-        var list = _listeners;
-        for (int i = 0; i < list.Length; i++)
-        {
-            try { list[i](); } catch (Exception e) { Log.Exception(e); }
-        }
-    }
-}
-
-/// <summary>A list of run-time listeners taking a value, each called under the engine's guard.</summary>
-public sealed class UIEvent<T>
-{
-    Action<T>[] _listeners = Array.Empty<Action<T>>();
-    public int ListenerCount => _listeners.Length;
-    public void AddListener(Action<T> listener) => _listeners = [.. _listeners, listener];
-    public void RemoveListener(Action<T> listener) => _listeners = Array.FindAll(_listeners, l => l != listener);
-    public void RemoveAllListeners() => _listeners = Array.Empty<Action<T>>();
-    public void Invoke(T value)
-    {
-        var list = _listeners;
-        for (int i = 0; i < list.Length; i++)
-        {
-            try { list[i](value); } catch (Exception e) { Log.Exception(e); }
-        }
-    }
-}
-
 public enum Transition { None, ColorTint, Scale }
 
 /// <summary>
@@ -127,7 +91,9 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 /// <summary>Clicks when pressed and released over it while interactable.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    public UIEvent OnClick { get; } = new();
+    [Authored] AuthoredEvent _onClick = new();
+
+    public AuthoredEvent OnClick => _onClick ??= new();
 
     public void OnPointerClick(PointerEventData e)
     {
@@ -147,8 +113,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     [Authored] bool _isOn;
     [Authored] Graphic? _graphic;
+    [Authored] AuthoredEvent<bool> _onValueChanged = new();
 
-    public UIEvent<bool> OnValueChanged { get; } = new();
+    public AuthoredEvent<bool> OnValueChanged => _onValueChanged ??= new();
     public Graphic? Graphic { get => _graphic; set { _graphic = value; ShowState(); } }
 
     public bool IsOn { get => _isOn; set => Set(value, true); }
@@ -193,8 +160,9 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     [Authored] SliderDirection _direction;
     [Authored] RectTransform? _fillRect;
     [Authored] RectTransform? _handleRect;
+    [Authored] AuthoredEvent<float> _onValueChanged = new();
 
-    public UIEvent<float> OnValueChanged { get; } = new();
+    public AuthoredEvent<float> OnValueChanged => _onValueChanged ??= new();
     public float MinValue { get => _minValue; set { _minValue = value; Set(_value, false); } }
     public float MaxValue { get => _maxValue; set { _maxValue = value; Set(_value, false); } }
     public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, false); } }
