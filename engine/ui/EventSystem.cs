@@ -75,6 +75,7 @@ public sealed class EventSystem
     /// <summary>True when the pointer (finger id; the mouse is 0) is over a graphic or its press began on one.</summary>
     public bool IsPointerOverUI(int pointerId = Input.Input.MouseFingerId)
     {
+        if (Toolkit.UIDocument.IsCaptured(pointerId)) return true;
         if (_pointers.TryGetValue(pointerId, out var p) && p.Active) return p.PressedOverUI || p.OverUI;
         return pointerId == Input.Input.MouseFingerId && _mouse.OverUI;
     }
@@ -89,6 +90,8 @@ public sealed class EventSystem
             if (t.FingerId == Input.Input.MouseFingerId) mouseTouching = true;
             if (!_pointers.TryGetValue(t.FingerId, out var s)) { s = new PointerState(); _pointers[t.FingerId] = s; }
             s.LastSeenFrame = frame;
+            // Documents draw over the canvases, so they see the pointer first.
+            if (!s.Active && Toolkit.UIDocument.HandleTouch(t)) { s.OverUI = true; continue; }
             ProcessTouch(s, t);
         }
         // Pointers that vanished without an end (focus lost, input reset) are cancelled.
@@ -96,14 +99,15 @@ public sealed class EventSystem
             if (kv.Value.Active && kv.Value.LastSeenFrame != frame) Release(kv.Value, kv.Value.Data.Position, cancel: true);
 
         var m = Input.Input.MousePosition;
+        Toolkit.UIDocument.HandleScroll(m, Input.Input.MouseScrollDelta);
         if (!mouseTouching && m != _lastMouse)
         {
             var d = _mouse.Data;
             d.PointerId = Input.Input.MouseFingerId;
             d.Delta = float.IsNaN(_lastMouse.X) ? Vector2.Zero : m - _lastMouse;
             d.Position = m;
-            var hit = _ui.Raycast(m);
-            _mouse.OverUI = hit != null;
+            var hit = Toolkit.UIDocument.IsOver(m) ? null : _ui.Raycast(m);
+            _mouse.OverUI = hit != null || Toolkit.UIDocument.IsOver(m);
             d.CurrentRaycast = hit;
             Hover(d, hit?.SceneObject);
         }

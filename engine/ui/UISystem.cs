@@ -31,6 +31,8 @@ public sealed class UISystem : EngineSystem
     public UISystem()
     {
         Canvas.All.Clear();
+        Toolkit.UIDocument.All.Clear();
+        Toolkit.UIDocument.ResetInput();
         Events = new EventSystem(this);
         Gui.Reset();
     }
@@ -94,6 +96,34 @@ public sealed class UISystem : EngineSystem
             Visit(canvas.Transform, 1f, true, 0);
         }
         Array.Clear(_sorted, 0, n);
+        DrawDocuments();
+    }
+
+    Toolkit.UIDocument[] _docs = new Toolkit.UIDocument[4];
+
+    void DrawDocuments()
+    {
+        var all = Toolkit.UIDocument.All;
+        int n = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (!all[i].IsActiveAndEnabled) continue;
+            if (n == _docs.Length) Array.Resize(ref _docs, n * 2);
+            _docs[n++] = all[i];
+        }
+        for (int i = 1; i < n; i++)
+        {
+            var d = _docs[i];
+            int j = i - 1;
+            while (j >= 0 && _docs[j].SortingOrder > d.SortingOrder) { _docs[j + 1] = _docs[j]; j--; }
+            _docs[j + 1] = d;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            try { _docs[i].Draw(DrawList); }
+            catch (Exception e) { Log.Exception(e, _docs[i]); }
+        }
+        Array.Clear(_docs, 0, n);
     }
 
     static int Compare(Canvas a, Canvas b)
@@ -230,6 +260,8 @@ public sealed class UISystem : EngineSystem
     public override void OnShutdown()
     {
         Canvas.All.Clear();
+        Toolkit.UIDocument.All.Clear();
+        Toolkit.UIDocument.ResetInput();
         Gui.Reset();
     }
 }
