@@ -111,7 +111,10 @@ public static class RaylibUIRenderer
         if (s_fonts.TryGetValue((font, px), out var f)) return f;
         if (s_fonts.Count >= MaxCachedFonts) Unload();
         s_codepoints ??= BuildCodepoints();
-        f = RL.LoadFontEx(font.FilePath, px, s_codepoints, s_codepoints.Length);
+        // Accented capitals overhang small sizes; the library's warnings about it are noise.
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        try { f = RL.LoadFontEx(font.FilePath, px, s_codepoints, s_codepoints.Length); }
+        finally { RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning); }
         if (f.GlyphCount == 0) Log.Error($"Font '{font.FilePath}' could not be loaded at {px} px.");
         else RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
         s_fonts[(font, px)] = f;

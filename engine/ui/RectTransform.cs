@@ -23,10 +23,22 @@ public sealed class RectTransform : Transform
     public Vector2 AnchorMax { get => _anchorMax; set { Adopt(); _anchorMax = value; Apply(); } }
     public Vector2 Pivot { get => _pivot; set { Adopt(); _pivot = value; Apply(); } }
 
+    /// <summary>The pivot relative to the anchors' reference point; for a root (no rect parent), the local x and y.</summary>
     public Vector2 AnchoredPosition
     {
-        get { Adopt(); return _anchoredPosition; }
-        set { _anchoredPosition = value; _writtenXY = new(float.NaN); Apply(); }
+        get
+        {
+            if (Parent is not RectTransform) { var lp = LocalPosition; return new Vector2(lp.X, lp.Y); }
+            Adopt();
+            return _anchoredPosition;
+        }
+        set
+        {
+            if (Parent is not RectTransform) { LocalPosition = new Vector3(value, LocalPosition.Z); return; }
+            _anchoredPosition = value;
+            _writtenXY = new(float.NaN);
+            Apply();
+        }
     }
 
     public Vector2 SizeDelta { get => _sizeDelta; set { Adopt(); _sizeDelta = value; Apply(); } }
@@ -103,6 +115,8 @@ public sealed class RectTransform : Transform
     /// <summary>Takes over a local position written directly since the last layout.</summary>
     void Adopt()
     {
+        // A root has no rect to be anchored in: its local position is its own.
+        if (Parent is not RectTransform) return;
         var lp = LocalPosition;
         var xy = new Vector2(lp.X, lp.Y);
         if (float.IsNaN(_writtenXY.X) || xy == _writtenXY) return;
@@ -113,6 +127,7 @@ public sealed class RectTransform : Transform
     /// <summary>Writes the local x/y from the anchored position in the parent's current rect.</summary>
     void Apply()
     {
+        if (Parent is not RectTransform) { _writtenXY = new(float.NaN); return; }
         var xy = AnchorReference() + _anchoredPosition;
         var lp = LocalPosition;
         if (lp.X != xy.X || lp.Y != xy.Y) LocalPosition = new Vector3(xy, lp.Z);

@@ -246,9 +246,17 @@ public static class Localization
     {
         Ensure();
         text = "";
-        if (string.IsNullOrEmpty(term) || s_current == null) return false;
+        return s_current != null && TryGetTranslation(term, s_current.Code, out text);
+    }
+
+    /// <summary>The raw translation of a term in a given language.</summary>
+    public static bool TryGetTranslation(string term, string languageCode, out string text)
+    {
+        Ensure();
+        text = "";
+        if (string.IsNullOrEmpty(term)) return false;
         foreach (var s in s_sources)
-            if (s.TryGet(term, s_current.Code, out text)) return true;
+            if (s.TryGet(term, languageCode, out text)) return true;
         return false;
     }
 
@@ -257,10 +265,17 @@ public static class Localization
     /// or null when the term is unknown.
     /// </summary>
     public static string? GetTranslation(string term, bool fixRightToLeft = true, bool applyParameters = true, IReadOnlyDictionary<string, string>? parameters = null)
+        => GetTranslationIn(null, term, fixRightToLeft, applyParameters, parameters);
+
+    /// <summary>As <see cref="GetTranslation"/> in a given language (null = the current one).</summary>
+    public static string? GetTranslationIn(string? languageCode, string term, bool fixRightToLeft = true, bool applyParameters = true, IReadOnlyDictionary<string, string>? parameters = null)
     {
-        if (!TryGetTranslation(term, out var text)) return null;
+        Ensure();
+        var code = languageCode ?? s_current?.Code;
+        if (code == null || !TryGetTranslation(term, code, out var text)) return null;
         if (applyParameters) text = ApplyParameters(text, parameters);
-        if (fixRightToLeft) text = FixRightToLeft(text);
+        bool rtl = languageCode == null ? IsRightToLeft : Find(languageCode)?.IsRightToLeft ?? false;
+        if (fixRightToLeft && rtl) text = RightToLeftFix(text);
         return text;
     }
 
@@ -353,6 +368,10 @@ public sealed class LocalizedText : Behaviour
     [Authored] string _term = "";
     [Authored] bool _fixRightToLeft = true;
     [Authored] bool _applyParameters = true;
+    [Authored] string _language = "";
+
+    /// <summary>A fixed language code (a language picker shows each name in its own language); empty follows the current language.</summary>
+    public string Language { get => _language; set { _language = value ?? ""; Refresh(); } }
 
     public string Term { get => _term; set { _term = value ?? ""; Refresh(); } }
     public bool FixRightToLeft { get => _fixRightToLeft; set { _fixRightToLeft = value; Refresh(); } }
@@ -373,7 +392,7 @@ public sealed class LocalizedText : Behaviour
     {
         if (!IsAttached || !IsActiveAndEnabled || string.IsNullOrEmpty(_term)) return;
         var ps = _applyParameters ? GetComponent<LocalizationParameters>()?.Resolve() : null;
-        var text = Localization.GetTranslation(_term, _fixRightToLeft, _applyParameters, ps);
+        var text = Localization.GetTranslationIn(string.IsNullOrEmpty(_language) ? null : _language, _term, _fixRightToLeft, _applyParameters, ps);
         if (text == null)
         {
             Log.Warning($"Term '{_term}' has no translation.", this);
