@@ -71,3 +71,26 @@ public class UIDemoTests
         Assert.Contains(texts, t => t.Text.StartsWith("[12:00:01]"));
     }
 }
+
+public class UIAllocationTests
+{
+    [Fact]
+    public void Laying_out_and_drawing_the_demo_allocates_nothing_once_warm()
+    {
+        using var host = new TestHost(createScene: false);
+        Screen.SetSize(540, 960);
+        var op = Scenes.Scenes.LoadNow("demos/ui.scene.json", LoadSceneMode.Single);
+        Assert.True(op.Succeeded, op.Error);
+        var ui = UISystem.Ensure();
+        host.Step(5);
+        for (int i = 0; i < 20; i++) ui.Build();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) ui.Build();
+        long layout = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(60);
+        long frames = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, layout);
+        Assert.Equal(0, frames);
+    }
+}
