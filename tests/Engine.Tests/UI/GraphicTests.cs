@@ -123,3 +123,55 @@ public class GraphicTests
         }
     }
 }
+
+public class SlicedAndTransitionTests
+{
+    [Fact]
+    public void Sliced_sprite_keeps_its_borders_and_stretches_the_middle()
+    {
+        using var kit = new UIKit();
+        var canvas = kit.Canvas();
+        var tex = new Tetherfall.Engine.Rendering.Texture2D(40, 40);
+        var sprite = Tetherfall.Engine.Rendering.Sprite.Create(tex, new Rect(0, 0, 40, 40), new Vector2(0.5f, 0.5f), 100f, new Vector4(10, 10, 10, 10));
+        var img = UIKit.Add<Image>(canvas, "Panel", 0, 0, 300, 200);
+        img.Sprite = sprite;
+        img.Type = ImageType.Sliced;
+        kit.Step();
+        var quads = kit.System.DrawList.Quads.ToArray();
+        Assert.Equal(9, quads.Length);
+        // Bottom-left corner patch: 10 x 10 pixels with the texture's corner UVs; the centre stretches.
+        Assert.Equal(new Vector2(0, 1920), quads[0].P0);
+        Assert.Equal(new Vector2(10, 1910), quads[0].P2);
+        Assert.Equal(new Vector2(0.25f, 0.25f), quads[0].Uv2);
+        Assert.Equal(new Vector2(290, 1730), quads[4].P2);
+        img.FillCenter = false;
+        kit.Step();
+        Assert.Equal(8, kit.System.DrawList.Quads.Length);
+        // Borders wider than the rect shrink to fit.
+        img.RectTransform.SizeDelta = new Vector2(10, 10);
+        kit.Step();
+        Assert.All(kit.System.DrawList.Quads.ToArray(), q => Assert.InRange(q.P2.X, 0, 10.001f));
+    }
+
+    [Fact]
+    public void Scale_and_colour_transitions_show_pressed_and_disabled_states_and_restore()
+    {
+        using var kit = new UIKit();
+        var canvas = kit.Canvas();
+        var b = UIKit.Add<Button>(canvas, "B", 0, 0, 100, 100);
+        var g = b.SceneObject.AddComponent<Image>();
+        b.TargetGraphic = g;
+        b.Transition = Transition.Scale;
+        Tetherfall.Engine.Input.Input.InjectPointerDown(0, new(50, 50));
+        kit.Step();
+        Assert.Equal(new Vector3(0.95f, 0.95f, 0.95f), b.Transform.LocalScale);
+        Tetherfall.Engine.Input.Input.InjectPointerUp(0, new(50, 50));
+        kit.Step();
+        Assert.Equal(Vector3.One, b.Transform.LocalScale);
+        b.Transition = Transition.ColorTint;
+        b.Interactable = false;
+        Assert.Equal(b.DisabledColor, g.Tint);
+        b.Interactable = true;
+        Assert.Equal(b.HighlightedColor, g.Tint); // the mouse still hovers it
+    }
+}

@@ -39,6 +39,7 @@ public class UIWindowTests(ITestOutputHelper output)
                 var text = UIKit.Add<Text>(canvasObj.Transform, "Text", 20, 600, 500, 80);
                 text.Value = "Tetherfall <b>UI</b> <color=#FFFF00>text</color>";
                 text.FontSize = 40;
+                new SceneObject("Debug Overlay").AddComponent<GuiBox>();
                 host.Boot(null);
                 host.Run(5, shot);
             }
@@ -51,6 +52,8 @@ public class UIWindowTests(ITestOutputHelper output)
             Assert.Equal(new Color32(255, 0, 0, 255), At(100, 100));
             Assert.Equal(new Color32(0, 255, 0, 255), At(490, 910));
             Assert.Equal(new Color32(0, 0, 0, 255), At(400, 300));
+            // The immediate-mode box: pixels (300, 20)-(400, 60) from the top-left.
+            Assert.Equal(new Color32(0, 0, 255, 255), At(350, 960 - 30));
             int bright = 0, yellow = 0;
             for (int y = 600; y < 680; y++)
                 for (int x = 20; x < 520; x++)
@@ -66,5 +69,11 @@ public class UIWindowTests(ITestOutputHelper output)
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    sealed class GuiBox : Behaviour
+    {
+        static readonly GuiStyle s_style = new() { Background = Color.Blue, FontSize = 14 };
+        protected override void OnGui() => Gui.Box(new Rect(300, 20, 100, 40), "", s_style);
     }
 }
