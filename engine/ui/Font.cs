@@ -61,6 +61,9 @@ public sealed class Font
             if (s_cache.TryGetValue(contentPath, out var f)) return f;
             var root = EngineHost.Current?.ContentRoot ?? EngineHost.FindContentRoot();
             var full = Path.GetFullPath(Path.Combine(root, contentPath));
+            var rootFull = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+            if (!full.StartsWith(rootFull, StringComparison.Ordinal))
+                throw new ArgumentException($"Font path '{contentPath}' leaves the content folder.", nameof(contentPath));
             if (!File.Exists(full)) throw new FileNotFoundException($"Font '{contentPath}' was not found under {root}.", full);
             f = new Font(Path.GetFileNameWithoutExtension(contentPath), full, File.ReadAllBytes(full));
             s_cache[contentPath] = f;

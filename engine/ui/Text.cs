@@ -53,7 +53,18 @@ public class Text : Graphic
     public string Value { get => _text; set { if (!ReferenceEquals(_text, value) && _text != value) { _text = value ?? ""; _dirty = true; } } }
     public Font Font
     {
-        get => _fontObject ??= Font.Load(_font);
+        get
+        {
+            if (_fontObject != null) return _fontObject;
+            try { _fontObject = Font.Load(string.IsNullOrEmpty(_font) ? Font.DefaultPath : _font); }
+            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
+            {
+                // A missing or damaged font shows the text in the default font rather than not at all.
+                Log.Error($"Text '{Name}': font '{_font}' could not be loaded ({e.Message}); using {Font.DefaultPath}.", this);
+                _fontObject = Font.Default;
+            }
+            return _fontObject;
+        }
         set { _fontObject = value; _dirty = true; }
     }
     public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; _dirty = true; } } }

@@ -88,7 +88,7 @@ public sealed class StyleSheet
     {
         var root = EngineHost.Current?.ContentRoot ?? EngineHost.FindContentRoot();
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, contentPath));
-        if (!full.StartsWith(System.IO.Path.GetFullPath(root), StringComparison.Ordinal))
+        if (!full.StartsWith(System.IO.Path.GetFullPath(root).TrimEnd(System.IO.Path.DirectorySeparatorChar) + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new ContentException(contentPath, "$", "the path leaves the content folder");
         if (!File.Exists(full)) throw new ContentException(contentPath, "$", "the style sheet does not exist");
         return Parse(contentPath, File.ReadAllText(full));

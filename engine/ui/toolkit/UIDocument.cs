@@ -381,6 +381,8 @@ public static class DocumentTree
     {
         var root = EngineHost.Current?.ContentRoot ?? EngineHost.FindContentRoot();
         var full = Path.GetFullPath(Path.Combine(root, contentPath));
+        if (!full.StartsWith(Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new Content.ContentException(contentPath, "$", "the path leaves the content folder");
         if (!File.Exists(full)) throw new Content.ContentException(contentPath, "$", "the tree file does not exist");
         Parse(contentPath, File.ReadAllText(full), into);
     }

@@ -127,3 +127,20 @@ public class TextTests
         Assert.Equal(4, text.LineCount);
     }
 }
+
+public class FontPathTests
+{
+    [Fact]
+    public void Text_with_a_missing_or_outside_font_logs_one_error_and_uses_the_default()
+    {
+        using var kit = new UIKit();
+        var canvas = kit.Canvas();
+        var missing = UIKit.Add<Text>(canvas, "Missing", 0, 0, 300, 100);
+        missing.Value = "x";
+        typeof(Text).GetField("_font", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(missing, "fonts/none.ttf");
+        kit.Step(3);
+        Assert.Same(Font.Default, missing.Font);
+        Assert.Single(kit.Test.Errors, e => e.Contains("fonts/none.ttf"));
+        Assert.Throws<ArgumentException>(() => Font.Load("../../etc/passwd"));
+    }
+}
