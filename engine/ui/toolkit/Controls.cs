@@ -6,7 +6,7 @@ namespace Tetherfall.Engine.UI.Toolkit;
 /// <summary>An element that shows one line of text; &lt;color=...&gt; tags colour parts of it.</summary>
 public class TextElement : VisualElement
 {
-    struct Run { public int Start, Length; public Color? Color; }
+    struct Run { public int Start, Length, Line; public Color? Color; }
 
     string _text = "";
     readonly List<Run> _runs = new();
@@ -47,14 +47,31 @@ public class TextElement : VisualElement
         return null;
     }
 
+    int _lineCount = 1;
+
+    /// <summary>Lines of the text ("\n" breaks; "\r" is ignored).</summary>
+    public int LineCount => _lineCount;
+
     void Parse()
     {
         _runs.Clear();
         var stack = new Stack<Color>();
-        int start = 0, i = 0;
+        int start = 0, i = 0, line = 0;
+        void Flush(int end)
+        {
+            if (end > start) _runs.Add(new Run { Start = start, Length = end - start, Line = line, Color = stack.Count > 0 ? stack.Peek() : null });
+        }
         while (i < _text.Length)
         {
-            if (_text[i] == '<')
+            char ch = _text[i];
+            if (ch == '\n' || ch == '\r')
+            {
+                Flush(i);
+                if (ch == '\n') line++;
+                start = ++i;
+                continue;
+            }
+            if (ch == '<')
             {
                 int close = _text.IndexOf('>', i + 1);
                 if (close > i)
@@ -65,7 +82,7 @@ public class TextElement : VisualElement
                     bool opening = !closing && tag.StartsWith("color=") && UI.Text.TryParseColor(tag[6..].Trim('"'), out c);
                     if (closing || opening)
                     {
-                        if (i > start) _runs.Add(new Run { Start = start, Length = i - start, Color = stack.Count > 0 ? stack.Peek() : null });
+                        Flush(i);
                         if (opening) stack.Push(c);
                         else if (stack.Count > 0) stack.Pop();
                         i = close + 1;
@@ -76,15 +93,30 @@ public class TextElement : VisualElement
             }
             i++;
         }
-        if (_text.Length > start) _runs.Add(new Run { Start = start, Length = _text.Length - start, Color = stack.Count > 0 ? stack.Peek() : null });
+        Flush(_text.Length);
+        _lineCount = line + 1;
     }
 
     protected internal override Vector2 MeasureContent(float availableWidth)
     {
         var f = Font.Default;
-        float w = 0, size = FontSize;
-        foreach (var r in _runs) w += f.MeasureWidth(_text.AsSpan(r.Start, r.Length), size);
-        return new Vector2(w, f.LineHeight(size));
+        float size = FontSize, widest = 0, w = 0;
+        int line = 0;
+        foreach (var r in _runs)
+        {
+            if (r.Line != line) { widest = MathF.Max(widest, w); w = 0; line = r.Line; }
+            w += f.MeasureWidth(_text.AsSpan(r.Start, r.Length), size);
+        }
+        widest = MathF.Max(widest, w);
+        return new Vector2(widest, f.LineHeight(size) * _lineCount);
+    }
+
+    float LineWidth(int line)
+    {
+        var f = Font.Default;
+        float w = 0;
+        foreach (var r in _runs) if (r.Line == line) w += f.MeasureWidth(_text.AsSpan(r.Start, r.Length), FontSize);
+        return w;
     }
 
     /// <summary>Where the text starts inside the content box (buttons centre it).</summary>
@@ -94,18 +126,19 @@ public class TextElement : VisualElement
     {
         if (_runs.Count == 0) return;
         var f = Font.Default;
-        float size = FontSize;
+        float size = FontSize, lh = f.LineHeight(size);
         var box = UIDocument.ContentBox(this);
-        float textW = MeasureContent(box.Width).X;
-        float x = box.X + TextOffsetX(box.Width, textW);
-        float baseline = box.Y + (box.Height - f.LineHeight(size)) * 0.5f + f.Ascent(size);
+        float top = box.Y + (box.Height - lh * _lineCount) * 0.5f;
         var baseColor = TextColor;
         if (!EnabledInHierarchy) baseColor.A *= 0.5f;
+        int line = -1;
+        float x = 0;
         foreach (var r in _runs)
         {
+            if (r.Line != line) { line = r.Line; x = box.X + TextOffsetX(box.Width, LineWidth(line)); }
             var c = r.Color ?? baseColor;
             c.A *= alpha;
-            list.AddText(new UITextRun { Text = _text, Start = r.Start, Length = r.Length, Origin = new Vector2(x, baseline), Size = size, Color = c, Font = f, Clip = clip });
+            list.AddText(new UITextRun { Text = _text, Start = r.Start, Length = r.Length, Origin = new Vector2(x, top + line * lh + f.Ascent(size)), Size = size, Color = c, Font = f, Clip = clip });
             x += f.MeasureWidth(_text.AsSpan(r.Start, r.Length), size);
         }
     }
@@ -240,6 +273,8 @@ public sealed class DropdownField : TextElement
     List<string> _choices = new();
     int _index = -1;
     public event Action<string>? ValueChanged;
+    /// <summary>Raised with the new index after <see cref="ValueChanged"/>.</summary>
+    public event Action<int>? IndexChanged;
 
     public DropdownField() { PickingMode = PickingMode.Position; AddToClassList("dropdown"); }
     public DropdownField(string label, List<string> choices, int index) : this() { Label = label; Choices = choices; SetIndexWithoutNotify(index); }
@@ -259,6 +294,7 @@ public sealed class DropdownField : TextElement
             _index = v;
             Refresh();
             if (ValueChanged != null) try { ValueChanged(Value ?? ""); } catch (Exception e) { Log.Exception(e); }
+            if (IndexChanged != null) try { IndexChanged(v); } catch (Exception e) { Log.Exception(e); }
         }
     }
 

@@ -18,14 +18,18 @@ public sealed class UIDocument : Behaviour
     [Authored] int _sortingOrder;
     [Authored] float _scale = 1f;
 
-    readonly List<StyleSheet> _sheets = new();
     VisualElement? _root;
+    VisualElement? _panelRoot;
     DropdownField? _popup;
     internal bool StylesDirty = true;
 
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
     public float Scale { get => _scale; set => _scale = value > 0 ? value : 1f; }
-    public IReadOnlyList<StyleSheet> StyleSheets => _sheets;
+    /// <summary>The sheets of the whole document (those of the root's parent, the panel root).</summary>
+    public StyleSheetList StyleSheets => PanelRoot.StyleSheets;
+
+    /// <summary>The parent of <see cref="RootVisualElement"/>: the document's outermost element.</summary>
+    public VisualElement PanelRoot { get { _ = RootVisualElement; return _panelRoot!; } }
 
     public VisualElement RootVisualElement
     {
@@ -33,15 +37,18 @@ public sealed class UIDocument : Behaviour
         {
             if (_root == null)
             {
-                _root = new VisualElement("root") { PickingMode = PickingMode.Ignore, OwnerDocument = this };
+                _panelRoot = new VisualElement("panel-root") { PickingMode = PickingMode.Ignore, OwnerDocument = this };
+                _root = new VisualElement("root") { PickingMode = PickingMode.Ignore };
                 _root.AddToClassList("root");
+                _root.Style.FlexGrow = 1;
+                _panelRoot.Add(_root);
             }
             return _root;
         }
     }
 
-    public void AddStyleSheet(StyleSheet sheet) { _sheets.Add(sheet); StylesDirty = true; }
-    public void RemoveStyleSheet(StyleSheet sheet) { _sheets.Remove(sheet); StylesDirty = true; }
+    public void AddStyleSheet(StyleSheet sheet) => StyleSheets.Add(sheet);
+    public void RemoveStyleSheet(StyleSheet sheet) => StyleSheets.Remove(sheet);
 
     protected override void OnCreate()
     {
@@ -67,20 +74,31 @@ public sealed class UIDocument : Behaviour
 
     // --- styles -------------------------------------------------------------------------------
 
+    readonly List<StyleSheet> _activeSheets = new();
+
     void ResolveStyles(VisualElement e)
     {
+        int pushed = e.StyleSheets.Items.Count;
+        _activeSheets.AddRange(e.StyleSheets.Items);
         e.Computed.Clear();
-        // Rules apply from the least to the most specific, later rules winning at equal specificity.
+        // Rules apply from the least to the most specific, later rules (and sheets nearer the element) winning at equal specificity.
         _matched.Clear();
-        foreach (var sheet in _sheets)
-            foreach (var rule in sheet.Rules)
-                if (rule.Selector.Matches(e)) _matched.Add(rule);
-        _matched.Sort(static (a, b) => a.Selector.Specificity != b.Selector.Specificity ? a.Selector.Specificity.CompareTo(b.Selector.Specificity) : a.Order.CompareTo(b.Order));
-        foreach (var r in _matched) e.Computed.Apply(r.Style);
+        for (int s = 0; s < _activeSheets.Count; s++)
+            foreach (var rule in _activeSheets[s].Rules)
+                if (rule.Selector.Matches(e)) _matched.Add((rule, s));
+        _matched.Sort(static (a, b) =>
+        {
+            int c = a.rule.Selector.Specificity.CompareTo(b.rule.Selector.Specificity);
+            if (c != 0) return c;
+            c = a.sheet.CompareTo(b.sheet);
+            return c != 0 ? c : a.rule.Order.CompareTo(b.rule.Order);
+        });
+        foreach (var r in _matched) e.Computed.Apply(r.rule.Style);
         for (int i = 0; i < e.ChildCount; i++) ResolveStyles(e[i]);
+        _activeSheets.RemoveRange(_activeSheets.Count - pushed, pushed);
     }
 
-    readonly List<StyleSheet.Rule> _matched = new();
+    readonly List<(StyleSheet.Rule rule, int sheet)> _matched = new();
 
     // --- layout -------------------------------------------------------------------------------
 
@@ -185,10 +203,10 @@ public sealed class UIDocument : Behaviour
     /// <summary>Resolves styles and lays the tree out for the current window now.</summary>
     public void Layout()
     {
-        var root = RootVisualElement;
-        root.OwnerDocument = this;
-        if (StylesDirty) { ResolveStyles(root); StylesDirty = false; }
-        Arrange(root, new Rect(0, 0, Screen.Width / _scale, Screen.Height / _scale));
+        _ = RootVisualElement;
+        var top = _panelRoot!;
+        if (StylesDirty) { _activeSheets.Clear(); ResolveStyles(top); StylesDirty = false; }
+        Arrange(top, new Rect(0, 0, Screen.Width / _scale, Screen.Height / _scale));
     }
 
     // --- drawing ------------------------------------------------------------------------------
@@ -197,7 +215,7 @@ public sealed class UIDocument : Behaviour
     {
         Layout();
         if (_scale != 1f) { Log.Warning("Document scales other than 1 are drawn at 1.", this); _scale = 1f; }
-        DrawElement(list, RootVisualElement, 0);
+        DrawElement(list, PanelRoot, 0);
         _popup?.DrawPopup(list);
     }
 
@@ -234,7 +252,7 @@ public sealed class UIDocument : Behaviour
     // --- input --------------------------------------------------------------------------------
 
     /// <summary>The deepest displayed, enabled element that takes the pointer at a document point, or none.</summary>
-    public VisualElement? Pick(Vector2 p) => Pick(RootVisualElement, p, Rect.FromMinMax(-1e9f, -1e9f, 1e9f, 1e9f));
+    public VisualElement? Pick(Vector2 p) => Pick(PanelRoot, p, Rect.FromMinMax(-1e9f, -1e9f, 1e9f, 1e9f));
 
     static VisualElement? Pick(VisualElement e, Vector2 p, Rect clip)
     {
@@ -311,6 +329,8 @@ public sealed class UIDocument : Behaviour
                 if (cap.Scroll == null && e is ScrollView sv) cap.Scroll = sv;
                 if (cap.Pressed == null && e.HandlesPointer && e.EnabledInHierarchy) cap.Pressed = e;
             }
+            hit?.RaisePointerDown();
+            if (cap.Pressed != null && cap.Pressed != hit) cap.Pressed.RaisePointerDown();
             cap.Pressed?.OnPointerDown(p);
             s_captures[t.FingerId] = cap;
             return true;

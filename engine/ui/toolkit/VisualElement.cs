@@ -35,8 +35,20 @@ public class VisualElement
 
     public VisualElement Root { get { var e = this; while (e.Parent != null) e = e.Parent; return e; } }
 
-    public VisualElement() { }
-    public VisualElement(string name) { Name = name; }
+    /// <summary>Style sheets whose rules apply to this element and everything under it.</summary>
+    public StyleSheetList StyleSheets { get; }
+
+    /// <summary>Raised when a press lands on this element (before a click; a drop-down refreshes its choices here).</summary>
+    public event Action? PointerDown;
+
+    internal void RaisePointerDown()
+    {
+        if (PointerDown == null) return;
+        try { PointerDown(); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    public VisualElement() { StyleSheets = new StyleSheetList(this); }
+    public VisualElement(string name) : this() { Name = name; }
 
     // --- tree ---------------------------------------------------------------------------------
 
@@ -84,7 +96,7 @@ public class VisualElement
     public void ToggleInClassList(string className) { if (!_classes.Remove(className)) _classes.Add(className); MarkStylesDirty(); }
     public void EnableInClassList(string className, bool enable) { if (enable) AddToClassList(className); else RemoveFromClassList(className); }
 
-    void MarkStylesDirty() { var d = Document; if (d != null) d.StylesDirty = true; }
+    internal void MarkStylesDirty() { var d = Document; if (d != null) d.StylesDirty = true; }
 
     // --- state --------------------------------------------------------------------------------
 
@@ -154,4 +166,18 @@ public class VisualElement
     protected internal virtual void OnLayout() { }
 
     public override string ToString() => $"{GetType().Name} '{Name}'";
+}
+
+/// <summary>The style sheets attached to one element.</summary>
+public sealed class StyleSheetList
+{
+    readonly VisualElement _owner;
+    internal readonly List<StyleSheet> Items = new();
+    internal StyleSheetList(VisualElement owner) => _owner = owner;
+    public int Count => Items.Count;
+    public StyleSheet this[int index] => Items[index];
+    public void Add(StyleSheet sheet) { if (!Items.Contains(sheet)) { Items.Add(sheet); _owner.MarkStylesDirty(); } }
+    public bool Remove(StyleSheet sheet) { bool r = Items.Remove(sheet); if (r) _owner.MarkStylesDirty(); return r; }
+    public bool Contains(StyleSheet sheet) => Items.Contains(sheet);
+    public void Clear() { Items.Clear(); _owner.MarkStylesDirty(); }
 }

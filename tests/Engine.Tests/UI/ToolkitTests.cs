@@ -264,3 +264,36 @@ public class ToolkitTests
         Assert.Equal("$.root.children[0].type", e.JsonPath);
     }
 }
+
+public class ToolkitSheetTests
+{
+    [Fact]
+    public void Sheets_on_an_element_style_its_subtree_and_multi_line_labels_grow_their_rows()
+    {
+        using var kit = new UIKit(800, 600);
+        var doc = new SceneObject("Doc").AddComponent<UIDocument>();
+        var a = new VisualElement("A");
+        var b = new VisualElement("B");
+        var la = new Label("one") { Name = "LA" };
+        var lb = new Label("<color=red>[12:00:00 E] \"boom\"\nat Somewhere()</color>") { Name = "LB" };
+        a.Add(la);
+        b.Add(lb);
+        doc.RootVisualElement.Add(a);
+        doc.RootVisualElement.Add(b);
+        a.StyleSheets.Add(StyleSheet.Parse("a.css", "Label { font-size: 30; } .hidden { display: none; }"));
+        doc.RootVisualElement.Parent!.StyleSheets.Add(StyleSheet.Parse("doc.css", "Label { font-size: 12; color: #00FF00; }"));
+        kit.Step();
+        Assert.Equal(30, la.FontSize);
+        Assert.Equal(12, lb.FontSize);
+        Assert.Equal(Color.Green, la.TextColor);
+        Assert.Equal(2, lb.LineCount);
+        Assert.Equal(2 * Tetherfall.Engine.UI.Font.Default.LineHeight(12), lb.LayoutRect.Height, 2);
+        Assert.Equal(Color.Red, lb.ColorAt(0));
+        la.AddToClassList("hidden");
+        kit.Step();
+        Assert.False(la.IsDisplayed);
+        b.AddToClassList("hidden"); // the sheet is on A, so B is not hidden by it
+        kit.Step();
+        Assert.True(b.IsDisplayed);
+    }
+}
