@@ -35,6 +35,8 @@ public interface IPointerUpHandler : IEventHandler { void OnPointerUp(PointerEve
 public interface IPointerClickHandler : IEventHandler { void OnPointerClick(PointerEventData e); }
 public interface IPointerEnterHandler : IEventHandler { void OnPointerEnter(PointerEventData e); }
 public interface IPointerExitHandler : IEventHandler { void OnPointerExit(PointerEventData e); }
+/// <summary>The pointer moved over the object (pressed or not).</summary>
+public interface IPointerMoveHandler : IEventHandler { void OnPointerMove(PointerEventData e); }
 public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData e); }
@@ -110,6 +112,7 @@ public sealed class EventSystem
             _mouse.OverUI = hit != null || Toolkit.UIDocument.IsOver(m);
             d.CurrentRaycast = hit;
             Hover(d, hit?.SceneObject);
+            if (!float.IsNaN(_lastMouse.X)) Execute<IPointerMoveHandler>(hit?.SceneObject, d, static (h, e) => h.OnPointerMove(e));
         }
         _lastMouse = m;
     }
@@ -137,6 +140,7 @@ public sealed class EventSystem
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
                 if (!s.Active) Press(s, hitObj);
+                if (t.Phase == TouchPhase.Moved && d.Delta != Vector2.Zero) Execute<IPointerMoveHandler>(hitObj, d, static (h, e) => h.OnPointerMove(e));
                 Drag(s);
                 break;
             case TouchPhase.Ended:

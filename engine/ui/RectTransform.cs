@@ -168,6 +168,28 @@ public sealed class RectTransform : Transform
         return c;
     }
 
+    /// <summary>
+    /// A screen point (pixels from the bottom-left) in this rect's local space. Without a camera (overlay canvases)
+    /// pixels map directly; with one, the ray through the point meets the rect's plane (false when it misses).
+    /// </summary>
+    public bool ScreenPointToLocal(Vector2 screenPoint, Rendering.Camera? camera, out Vector2 local)
+    {
+        SyncAncestors();
+        local = default;
+        Vector3 world;
+        if (camera == null) world = new Vector3(screenPoint, Position.Z);
+        else
+        {
+            var ray = camera.ScreenPointToRay(new Vector3(screenPoint, 0));
+            var plane = new Plane(TransformDirection(Vector3.UnitZ), Position);
+            if (!plane.Raycast(ray, out var enter)) return false;
+            world = ray.Origin + ray.Direction * enter;
+        }
+        var p = InverseTransformPoint(world);
+        local = new Vector2(p.X, p.Y);
+        return true;
+    }
+
     /// <summary>Fills the parent: anchors at its corners, no offsets.</summary>
     public void Stretch()
     {

@@ -199,4 +199,34 @@ public class EventTests
         slider.Value = 99;
         Assert.Equal(10, slider.Value);
     }
+
+    [Fact]
+    public void Moves_reach_the_hovered_panel_with_and_without_a_press_and_screen_points_map_to_its_rect()
+    {
+        using var kit = new UIKit();
+        var canvas = kit.Canvas(scaler: true);
+        var panel = canvas.SceneObject.AddComponent<EventRecorder>();
+        panel.RecordMoves = true;
+        var blocker = UIKit.Add<Image>(canvas, "Full", 0, 0, 10, 10);
+        blocker.RectTransform.Stretch();
+        blocker.Color = Color.Clear;
+        In.InjectMousePosition(new(100, 100));
+        kit.Step();
+        In.InjectMousePosition(new(110, 100));
+        kit.Step();
+        Assert.Equal(["enter", "move10"], panel.Events);
+        In.InjectPointerDown(0, new(110, 100));
+        kit.Step();
+        In.InjectPointerMove(0, new(125, 100));
+        kit.Step();
+        In.InjectPointerUp(0, new(125, 100));
+        kit.Step();
+        Assert.Equal(["enter", "move10", "down", "move15", "begindrag@125", "drag15", "up", "enddrag"], panel.Events);
+
+        // The canvas is scaled by 1 at 1080 x 1920; the child's pivot is its lower-left corner.
+        Assert.True(blocker.RectTransform.ScreenPointToLocal(new(540, 960), null, out var local));
+        Assert.Equal(new Vector2(540, 960), local);
+        Assert.True(blocker.RectTransform.ScreenPointToLocal(new(0, 0), null, out local));
+        Assert.Equal(Vector2.Zero, local);
+    }
 }

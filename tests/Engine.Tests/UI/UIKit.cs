@@ -60,8 +60,10 @@ public sealed class UIKit : IDisposable
 
 /// <summary>Records the pointer events it receives, in order.</summary>
 public sealed class EventRecorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler,
-    IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerMoveHandler
 {
+    public bool RecordMoves;
+    public void OnPointerMove(PointerEventData e) { if (RecordMoves) Rec($"move{e.Delta.X}", e); }
     public List<string> Events { get; } = new();
     public List<PointerEventData> Data { get; } = new();
     void Rec(string e, PointerEventData d) { Events.Add(e); Data.Add(d); }
