@@ -239,15 +239,17 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     {
         var area = (_fillRect != null && _fillRect.Parent is RectTransform p ? p : Transform as RectTransform);
         if (area == null) return;
-        Span<Vector3> c = stackalloc Vector3[4];
-        area.GetWorldCorners(c);
-        // Screen canvases are in pixels; a world canvas maps the pointer through its camera first.
-        var local = new Vector2(screen.X, screen.Y);
+        // Screen canvases map pixels directly; a world canvas maps the pointer through its camera.
+        var canvas = GetComponentInParent<Canvas>();
+        var camera = canvas != null && canvas.RenderMode == RenderMode.WorldSpace ? canvas.CameraForDrawing : null;
+        if (canvas != null && canvas.RenderMode == RenderMode.WorldSpace && camera == null) return;
+        if (!area.ScreenPointToLocal(screen, camera, out var local)) return;
+        var r = area.Rect;
         bool vertical = _direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
-        float lo = vertical ? c[0].Y : c[0].X, hi = vertical ? c[2].Y : c[2].X;
-        float at = vertical ? local.Y : local.X;
-        float t = hi > lo ? Math.Clamp((at - lo) / (hi - lo), 0f, 1f) : 0f;
+        float t = vertical ? (r.Height > 0 ? (local.Y - r.YMin) / r.Height : 0) : (r.Width > 0 ? (local.X - r.XMin) / r.Width : 0);
+        t = Math.Clamp(t, 0f, 1f);
         if (_direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) t = 1 - t;
         NormalizedValue = t;
     }
+
 }

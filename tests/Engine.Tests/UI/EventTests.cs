@@ -229,4 +229,26 @@ public class EventTests
         Assert.True(blocker.RectTransform.ScreenPointToLocal(new(0, 0), null, out local));
         Assert.Equal(Vector2.Zero, local);
     }
+
+    [Fact]
+    public void World_canvas_is_hit_where_the_camera_sees_it()
+    {
+        using var kit = new UIKit(540, 960);
+        var cam = new SceneObject("Cam") { Tag = "MainCamera" }.AddComponent<Tetherfall.Engine.Rendering.Camera>();
+        var world = kit.Canvas("World");
+        world.RenderMode = RenderMode.WorldSpace;
+        world.WorldCamera = cam;
+        var rt = world.RectTransform;
+        rt.SizeDelta = new Vector2(200, 100);
+        rt.LocalPosition = new Vector3(0, 0, 5);
+        rt.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        var img = world.SceneObject.AddComponent<Image>();
+        kit.Step();
+        Assert.Same(img, kit.System.Raycast(new(270, 480)));
+        Assert.Null(kit.System.Raycast(new(10, 10)));
+        Assert.True(rt.ScreenPointToLocal(new(270, 480), cam, out var local));
+        Assert.True(local.Length() < 0.01f, local.ToString());
+        var q = kit.System.DrawList.Quads[0];
+        Assert.True(q.P2.X > q.P0.X && q.P0.Y > q.P2.Y, "the quad is upright on screen");
+    }
 }
