@@ -251,5 +251,4 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         if (_direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) t = 1 - t;
         NormalizedValue = t;
     }
-
 }
