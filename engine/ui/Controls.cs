@@ -1,3 +1,4 @@
+using Tetherfall.Engine.Content;
 using System.Numerics;
 
 namespace Tetherfall.Engine.UI;

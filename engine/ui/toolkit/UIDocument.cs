@@ -1,3 +1,4 @@
+using Tetherfall.Engine.Content;
 using System.Numerics;
 using System.Text.Json;
 using Tetherfall.Engine.Input;
