@@ -17,12 +17,15 @@ public static class RaylibUIRenderer
     const int MaxCachedFonts = 48;
     static readonly Dictionary<(EFont font, int size), Raylib_cs.Font> s_fonts = new();
     static int[]? s_codepoints;
+    static RaylibDevice? s_device;
 
     /// <summary>Draws this frame's UI; called by the backend after the world and before the frame is presented.</summary>
     public static void Draw(RaylibDevice device)
     {
         var ui = UISystem.Current;
         if (ui == null) return;
+        // Glyph atlases belong to the window that made them; a new window (device) starts afresh.
+        if (s_device != device) { s_fonts.Clear(); s_device = device; }
         if (ui.DrawList.Count == 0 && ui.GuiDrawList.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
