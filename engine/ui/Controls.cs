@@ -78,6 +78,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         switch (_transition)
         {
             case Transition.ColorTint:
+                // A graphic added after the control still becomes its target.
+                if (_targetGraphic == null) _targetGraphic = GetComponent<Graphic>();
                 if (_targetGraphic.IsAlive())
                     _targetGraphic!.Tint = !on ? _disabledColor : _pressed ? _pressedColor : _hovered ? _highlightedColor : _normalColor;
                 break;
