@@ -241,3 +241,64 @@ public class BinderTests
         Assert.Equal(-100, o.AddComponent<DataModelBinder>().ExecutionOrder);
     }
 }
+
+public sealed class BinderContentTests : IDisposable
+{
+    readonly string _root = Directory.CreateTempSubdirectory("tf-views-content-").FullName;
+    readonly EngineHost _host;
+    readonly List<string> _errors = new();
+
+    public BinderContentTests()
+    {
+        _host = new EngineHost(new HostOptions { ContentRoot = _root, DataDir = Path.Combine(_root, "data"), Seed = 1234, LogToConsole = false });
+        Log.MessageReceived += (t, _, s) => { if (s is LogSeverity.Error or LogSeverity.Exception) _errors.Add(t); };
+        Tetherfall.Engine.Content.Assets.Root = _root;
+        Write("m.asset.json", """
+        { "type": "corvane.MVVM.Runtime.DataModel",
+          "fields": { "_guid": { "_guid": "11111111-1111-4111-8111-111111111111", "_userDefinedId": "NO_ID", "_usingUserDefinedId": false } },
+          "subAssets": [ { "name": "count", "type": "corvane.MVVM.Runtime.Members.FloatProperty",
+            "fields": { "_guid": { "_guid": "22222222-2222-4222-8222-222222222222", "_userDefinedId": "NO_ID", "_usingUserDefinedId": false } } } ] }
+        """);
+    }
+
+    void Write(string path, string json) => File.WriteAllText(Path.Combine(_root, path), json);
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("_modelDefinition", "_cloneDefinition")]
+    [InlineData("_modelDefenition", "_cloneDefenition")]
+    public void Settings_load_under_either_name_and_instances_of_one_template_get_their_own_clone(string modelKey, string cloneKey)
+    {
+        Write("panel.scene.json", $$"""
+        { "objects": [ { "id": 1, "name": "Panel", "components": [
+            { "id": 2, "type": "corvane.MVVM.Runtime.DataModelBinder", "fields": { "{{modelKey}}": { "$asset": "m.asset.json" }, "{{cloneKey}}": true } } ],
+          "children": [ { "id": 3, "name": "Bar", "components": [ { "id": 5, "type": "Tetherfall.Engine.UI.Image" },
+            { "id": 4, "type": "corvane.MVVM.Runtime.ProgressBarApplicator",
+              "fields": { "_mode": "ImageFill", "_image": { "$ref": 5 }, "_value": { "_property": { "$asset": "m.asset.json", "sub": "count" } } } } ] } ] } ] }
+        """);
+        var op = Tetherfall.Engine.Scenes.Scenes.LoadNow("panel.scene.json", Tetherfall.Engine.Scenes.LoadSceneMode.Single);
+        Assert.True(op.Succeeded, op.Error);
+        var panel = SceneObject.Find("Panel")!;
+        var copy = SceneObject.Instantiate(panel, null, false);
+        _host.Step(1, 1f / 60f);
+
+        var a = panel.GetComponent<DataModelBinder>()!;
+        var b = copy.GetComponent<DataModelBinder>()!;
+        var def = Tetherfall.Engine.Content.Assets.Load<DataModel>("m.asset.json");
+        Assert.Same(def, a.ModelDefinition);
+        Assert.True(a.CloneDefinition);
+        Assert.NotSame(def, a.CurrentModel);
+        Assert.NotSame(a.CurrentModel, b.CurrentModel);
+        Assert.True(b.CurrentModel!.ClonedFrom(def));
+        ((DataModelProperty)b.CurrentModel.Members[0]).ObjectValue = 0.5f;
+        _host.Step(40, 1f / 60f);
+        Assert.Equal(0f, panel.GetComponentInChildren<ProgressBarApplicator>()!.Progress);
+        Assert.Equal(0.5f, copy.GetComponentInChildren<ProgressBarApplicator>()!.Progress);
+        Assert.True(_errors.Count == 0, string.Join("\n", _errors));
+    }
+}

@@ -273,3 +273,64 @@ public class TextApplicatorTests
         Assert.Empty(host.Errors);
     }
 }
+
+public class RebindingTests
+{
+    [Fact]
+    public void A_new_model_moves_every_view_subscription_to_its_members()
+    {
+        using var host = new ViewHost();
+        var def = ViewModels.Make();
+        var root = Obj("panel");
+        var binder = root.AddComponent<DataModelBinder>();
+        binder.Configure(def, true);
+        var o = Obj("views", root);
+        o.SetActive(false);
+        var label = o.AddComponent<Text>();
+        label.Value = "{n}";
+        var text = o.AddComponent<TextApplicator>();
+        text.Label = label;
+        text.TextParts = [new TextApplicator.Entry { property = new Property().To(def.Member<IntProperty>(1)), wildcard = "{n}" }];
+        var bar = o.AddComponent<ProgressBarApplicator>();
+        bar.BarMode = ProgressBarApplicator.Mode.ImageFill;
+        bar.Image = o.AddComponent<Image>();
+        bar.Settings = new DataModelApplicator.LerpSettings { smoothTime = 0 };
+        bar.Value.To(def.Member<FloatProperty>(2));
+        o.SetActive(true);
+        host.Step();
+        var first = binder.CurrentModel!;
+
+        var second = def.Clone();
+        second.Member<IntProperty>(1).Value = 4;
+        second.Member<FloatProperty>(2).Value = 0.5f;
+        binder.CurrentModel = second;
+        Assert.Equal("4", text.Text);
+        Assert.Equal(0.5f, bar.Progress);
+
+        first.Member<IntProperty>(1).Value = 9;
+        first.Member<FloatProperty>(2).Value = 0.9f;
+        Assert.Equal("4", text.Text);
+        Assert.Equal(0.5f, bar.Progress);
+
+        second.Member<IntProperty>(1).Value = 6;
+        second.Member<FloatProperty>(2).Value = 0.75f;
+        Assert.Equal("6", text.Text);
+        Assert.Equal(0.75f, bar.Progress);
+        Assert.Empty(host.Errors);
+    }
+
+    [Theory]
+    [InlineData(typeof(IntProperty), true)]
+    [InlineData(typeof(LongProperty), true)]
+    [InlineData(typeof(FloatProperty), true)]
+    [InlineData(typeof(DoubleProperty), true)]
+    [InlineData(typeof(StringProperty), false)]
+    [InlineData(typeof(BoolProperty), false)]
+    public void Number_properties_are_the_four_numeric_kinds(Type kind, bool isNumber)
+    {
+        using var host = new ViewHost();
+        var member = (DataModelProperty)Tetherfall.Engine.Content.DataAsset.Create(kind, "p");
+        Assert.Equal(isNumber, TextApplicator.IsNumberProperty(new Property().To(member)));
+        Assert.False(TextApplicator.IsNumberProperty(new Property()));
+    }
+}
