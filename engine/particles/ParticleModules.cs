@@ -52,6 +52,10 @@ public sealed class ShapeModule
     /// <summary>0 keeps the shape's direction, 1 emits in random directions.</summary>
     public float RandomDirectionAmount;
     public ParticleMeshShapeMode MeshShapeMode = ParticleMeshShapeMode.Triangle;
+    /// <summary>The mesh of the <see cref="ParticleShapeType.Mesh"/> shape, in the shape's frame (set in code).</summary>
+    [NonSerialized] public Tetherfall.Engine.Rendering.Mesh? Mesh;
+    /// <summary>The renderer of the <see cref="ParticleShapeType.MeshRenderer"/> shape: its drawn mesh where it is now, read every emission.</summary>
+    public Tetherfall.Engine.Rendering.MeshRenderer? MeshRenderer;
 }
 
 [Serializable]

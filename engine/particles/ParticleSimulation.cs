@@ -54,5 +54,6 @@ public sealed class ParticleSimulation : EngineSystem
         foreach (var ps in Systems) ps.RegistryIndex = -1;
         Systems.Clear();
         AfterSimulate = null;
+        ParticleRendering.Reset();
     }
 }
