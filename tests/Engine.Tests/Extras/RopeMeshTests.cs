@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tetherfall.Engine.Extras;
+using Tetherfall.Engine.Rendering;
 
 namespace Tetherfall.Engine.Tests.Extras;
 
@@ -91,5 +92,78 @@ public class RopeMeshTests
         Assert.True(Vector3.Distance(new Vector3(0, 0, 0), end) < 1e-4f);
         var between = LatticeMath.Evaluate(pts, X, Y, Z, new Vector3(0.5f, 0.375f, 0.5f), LatticeInterpolation.Smooth);
         Assert.InRange(between.X, 1.5f, 3f);                                   // round on the way to the bend
+    }
+}
+
+public class RopeMeshComponentTests
+{
+    [Fact]
+    public void ARopeBetweenTwoMovingPointsKeepsItsEndsOnThem()
+    {
+        using var t = new TestHost();
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var go = new SceneObject("rope");
+        go.Transform.Position = new Vector3(0, 3, 0);                        // the mesh lives in its own space
+        go.AddComponent<MeshFilter>();
+        go.AddComponent<MeshRenderer>();
+        var rope = go.AddComponent<RopeMesh>();
+        rope.Start = a.Transform;
+        rope.End = b.Transform;
+        rope.Sides = 6;
+        rope.WidthCurve = AnimationCurve.Linear(0f, 1f, 1f, 0.5f);
+        rope.WidthMultiplier = 0.4f;
+
+        foreach (var (pa, pb) in new[] { (new Vector3(-2, 0, 0), new Vector3(2, 1, 0)), (new Vector3(0, 0, -5), new Vector3(3, -2, 4)) })
+        {
+            a.Transform.Position = pa;
+            b.Transform.Position = pb;
+            t.Step(1);
+            var v = rope.Mesh!.Vertices;
+            var m = go.Transform.LocalToWorldMatrix;
+            int caps = rope.Points.Length * (6 + 1);
+            Assert.True(Vector3.Distance(pa, Vector3.Transform(v[caps], m)) < 1e-4f);
+            Assert.True(Vector3.Distance(pb, Vector3.Transform(v[caps + 6 + 2], m)) < 1e-4f);
+            // The width curve shows: full at A, half at B.
+            Assert.Equal(0.2f, Vector3.Distance(pa, Vector3.Transform(v[0], m)), 3);
+            int lastRing = (rope.Points.Length - 1) * 7;
+            Assert.Equal(0.1f, Vector3.Distance(pb, Vector3.Transform(v[lastRing], m)), 3);
+            // The middle hangs below the straight line.
+            var mid = rope.Points[rope.Points.Length / 2];
+            Assert.True(mid.Y < (pa.Y + pb.Y) / 2f);
+        }
+    }
+
+    [Fact]
+    public void TheLatticeBendsAMeshAlongARopeOfPoints()
+    {
+        using var t = new TestHost();
+        var go = new SceneObject("model");
+        var filter = go.AddComponent<MeshFilter>();
+        filter.Primitive = PrimitiveType.Cylinder;                 // 1 wide, 2 high, along y
+        go.AddComponent<MeshRenderer>();
+        var lattice = go.AddComponent<LatticeDeformer>();
+        var rest = Primitives.GetMesh(PrimitiveType.Cylinder).Vertices;
+        lattice.Regenerate(2, 5, 2);
+        t.Step(1);
+        var v = filter.SharedMesh!.Vertices;
+        for (int i = 0; i < v.Length; i++) Assert.True(Vector3.Distance(rest[i], v[i]) < 1e-4f);
+
+        // Put the five layers on a bent line, 0.3 wide on each side, as a rope does.
+        var points = new[] { new Vector3(0, 0, 0), new Vector3(1, 1, 0), new Vector3(1.5f, 2, 0), new Vector3(1, 3, 1), new Vector3(0, 4, 1) };
+        const float w = 0.3f;
+        for (int z = 0; z < 2; z++)
+            for (int y = 0; y < 5; y++)
+                for (int x = 0; x < 2; x++)
+                    lattice.SetControlPoint(x, y, z, points[y] + new Vector3((2 * (1 - x) - 1) * w, 0, (2 * z - 1) * w));
+        t.Step(1);
+        v = filter.SharedMesh!.Vertices;
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (rest[i].Y < -0.999f) Assert.True(MathF.Abs(v[i].Y) < 1e-4f && MathF.Abs(v[i].X) <= w + 1e-4f);         // bottom end on the first point
+            if (rest[i].Y > 0.999f) Assert.True(MathF.Abs(v[i].Y - 4f) < 1e-4f && MathF.Abs(v[i].Z - 1f) <= w + 1e-4f); // top end on the last
+            if (MathF.Abs(rest[i].Y) < 1e-4f) Assert.True(v[i].X > 1f);       // the middle follows the bend
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => lattice.SetControlPoint(2, 0, 0, Vector3.Zero));
     }
 }
