@@ -65,11 +65,11 @@ public sealed partial class ParticleSystem
                 break;
             }
         }
-        else if (ParticleCollision.WorldRaycast is { } cast)
+        else
         {
             var d = b - a;
             float len = d.Length();
-            if (len > 1e-6f && cast(a, d / len, len + radius, c.CollidesWith.Value, out var hp, out var hn, out var ho))
+            if (len > 1e-6f && WorldCast(a, d / len, len + radius, c.CollidesWith.Value, out var hp, out var hn, out var ho))
             {
                 point = hp; normal = hn; other = ho; hit = true;
                 b = hp + hn * MathF.Max(radius, 1e-4f);
@@ -94,6 +94,19 @@ public sealed partial class ParticleSystem
         p.Position = b;
         p.Velocity = outV;
         return true;
+    }
+
+    static bool WorldCast(Vector3 origin, Vector3 dir, float distance, int mask, out Vector3 point, out Vector3 normal, out SceneObject? hit)
+    {
+        if (ParticleCollision.WorldRaycast is { } cast) return cast(origin, dir, distance, mask, out point, out normal, out hit);
+        // Triggers are not surfaces for particles.
+        if (Physics.Raycast(origin, dir, out var rh, distance, mask, QueryTriggers.Ignore))
+        {
+            point = rh.Point; normal = rh.Normal; hit = rh.Collider?.SceneObject;
+            return true;
+        }
+        point = normal = default; hit = null;
+        return false;
     }
 
     void EndCollisions()

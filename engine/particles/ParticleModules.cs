@@ -106,7 +106,7 @@ public sealed class CollisionModule
     public int MaxCollisionEvents = 64;
 }
 
-/// <summary>How the world is asked for collisions; the physics layer sets it. Null leaves world collisions out.</summary>
+/// <summary>Replaces the physics layer's ray cast for world collisions (tests, special worlds).</summary>
 public delegate bool ParticleWorldRaycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask,
     out Vector3 point, out Vector3 normal, out SceneObject? hit);
 

@@ -495,7 +495,7 @@ public sealed partial class ParticleSystem : Behaviour
         Vector3 gravity = Vector3.Zero;
         if (_gravityModifier != 0f)
         {
-            gravity = WorldGravity * _gravityModifier;
+            gravity = (EngineHost.Current?.GetSystem<PhysicsSystem>()?.Gravity ?? WorldGravity) * _gravityModifier;
             if (_simulationSpace == ParticleSimulationSpace.Local)
                 gravity = Vector3.Transform(gravity, Quaternion.Inverse(Transform.Rotation));
             else if (_simulationSpace == ParticleSimulationSpace.Custom && _customSimulationSpace.IsAlive())

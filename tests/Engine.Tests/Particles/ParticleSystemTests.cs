@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tetherfall.Engine.Particles;
+using Tetherfall.Engine;
 
 namespace Tetherfall.Engine.Tests.Particles;
 
@@ -340,6 +341,39 @@ public class ParticleSystemTests
         Assert.Same(ground, probe.LastOther);
         Assert.Single(probe.Events);
         Assert.True(MathF.Abs(probe.Events[0].Intersection.Y) < 1e-4f);
+    }
+
+    [Fact]
+    public void WorldCollisionsBounceOffColliders()
+    {
+        using var t = new TestHost();
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+        var ps = Make(setup: p =>
+        {
+            p.PlayOnCreate = false;
+            p.SimulationSpace = ParticleSimulationSpace.World;
+            p.Shape.Enabled = false;
+            p.StartSize = 0.1f;
+            p.Collision.Enabled = true;
+            p.Collision.Type = ParticleCollisionType.World;
+            p.Collision.Bounce = 1f;
+            p.Collision.SendCollisionMessages = true;
+        });
+        var probe = ps.SceneObject.AddComponent<CollisionProbe>();
+        ps.Transform.Position = new Vector3(0, 1, 0);
+        ps.Stop();
+        ps.Emit(1);
+        var buf = new Particle[1];
+        ps.GetParticles(buf);
+        buf[0].Velocity = new Vector3(0, -10, 0);
+        ps.SetParticles(buf, 1);
+        t.Step(1, 0.2f);
+        var p = ps.LiveParticles[0];
+        Assert.True(p.Position.Y > 0f);
+        Assert.True(p.Velocity.Y > 9.9f);
+        Assert.Same(ground, probe.LastOther);
     }
 
     [Fact]
