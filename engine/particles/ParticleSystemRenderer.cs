@@ -269,6 +269,9 @@ internal static class ParticleRendering
         s_renderers.RemoveAt(s_renderers.Count - 1);
     }
 
+    /// <summary>The quad pass alone, for benchmarks.</summary>
+    internal static void BuildAllForBench() => BuildAll();
+
     static void BuildAll()
     {
         var cam = Camera.Main;
