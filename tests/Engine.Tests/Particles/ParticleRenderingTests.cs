@@ -116,3 +116,59 @@ public class ParticleRenderingTests
         Assert.Equal(35f, cam.FieldOfView);
     }
 }
+
+public class ParticleTextTests
+{
+    [Fact]
+    public void TextRisesAndFadesAtItsParticlesAndTheStopCallbackRunsOnce()
+    {
+        using var t = new TestHost();
+        var recorder = HeadlessRenderer.Attach();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+
+        var go = new SceneObject("score");
+        var ps = go.AddComponent<ParticleSystem>();
+        var text = go.AddComponent<ParticleText>();
+        var probe = go.AddComponent<Probe>();
+        ps.PlayOnCreate = false;
+        ps.Stop();
+        ps.Looping = false;
+        ps.Duration = 0.1f;
+        ps.StartLifetime = 1f;
+        ps.StartSpeed = 2f;
+        ps.StartSize = 1f;
+        ps.Emission.RateOverTime = 0f;
+        ps.Shape.ShapeType = ParticleShapeType.Cone;
+        ps.Shape.Angle = 0f;
+        ps.Shape.Radius = 0f;
+        ps.Shape.Rotation = new Vector3(-90, 0, 0);                 // the cone's axis turned up
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.StopAction = ParticleStopAction.Callback;
+        ps.ColorOverLifetime.Enabled = true;
+        ps.ColorOverLifetime.Color = new MinMaxGradient(new Gradient(
+            [new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.White, 1f)],
+            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f)]));
+
+        text.Spawn("+10", Vector3.Zero);
+        t.Step(1);
+        var first = recorder.OverlayItems.Single(i => i.Text == "+10");
+        t.Step(30);
+        var later = recorder.OverlayItems.Single(i => i.Text == "+10");
+        Assert.True(later.Rect.Y < first.Rect.Y);                   // higher on screen (y grows downwards)
+        Assert.True(later.Color.A < first.Color.A);                 // fading
+        Assert.InRange(first.Rect.X + first.Rect.Width / 2, Screen.Width / 2f - 2, Screen.Width / 2f + 2);
+
+        t.Step(40);
+        Assert.DoesNotContain(recorder.OverlayItems, i => i.Text == "+10");
+        Assert.Equal(1, probe.Calls);
+        t.Step(10);
+        Assert.Equal(1, probe.Calls);
+    }
+
+    sealed class Probe : Behaviour, IParticleSystemStoppedHandler
+    {
+        public int Calls;
+        public void OnParticleSystemStopped() => Calls++;
+    }
+}
