@@ -267,3 +267,28 @@ public sealed class PathCreator : Behaviour
         try { PathUpdated?.Invoke(); } catch (Exception e) { Log.Exception(e, this); }
     }
 }
+
+/// <summary>Moves its object along a <see cref="PathCreator"/>'s path at a speed, optionally turned along it.</summary>
+public sealed class PathFollower : Behaviour
+{
+    public PathCreator? PathCreator;
+    public float Speed = 2f;
+    public EndOfPathInstruction EndOfPath = EndOfPathInstruction.Loop;
+    public bool AlignToPath = true;
+    /// <summary>Distance travelled so far (set it to start elsewhere on the path).</summary>
+    public float Distance;
+
+    protected override void OnUpdate()
+    {
+        var creator = PathCreator;
+        if (!creator.IsAlive()) return;
+        Distance += Speed * Time.DeltaTime;
+        var path = creator!.VertexPath;
+        Transform.Position = path.GetPointAtDistance(Distance, EndOfPath);
+        if (AlignToPath)
+        {
+            var dir = path.GetDirectionAtDistance(Distance, EndOfPath);
+            if (dir.LengthSquared() > 1e-8f) Transform.Rotation = Quat.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+        }
+    }
+}

@@ -181,6 +181,40 @@ public sealed partial class CameraBrain : Behaviour
     partial void ApplyLens(float fieldOfView);
 }
 
+/// <summary>Raises one of its virtual cameras above the others in turn, every <see cref="Interval"/> seconds (cut scenes, demos).</summary>
+public sealed class VirtualCameraCycler : Behaviour
+{
+    public VirtualCamera?[] Cameras = [];
+    public float Interval = 3f;
+    /// <summary>The priority the current camera gets; the others go back to their own.</summary>
+    public int LivePriority = 100;
+
+    int _index = -1;
+    float _next;
+    int[] _base = [];
+
+    protected override void OnStart()
+    {
+        _base = new int[Cameras.Length];
+        for (int i = 0; i < Cameras.Length; i++) _base[i] = Cameras[i].IsAlive() ? Cameras[i]!.Priority : 0;
+        Advance();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Time.CurrentTime >= _next) Advance();
+    }
+
+    void Advance()
+    {
+        if (Cameras.Length == 0) return;
+        if (_index >= 0 && _index < Cameras.Length && Cameras[_index].IsAlive()) Cameras[_index]!.Priority = _base[_index];
+        _index = (_index + 1) % Cameras.Length;
+        if (Cameras[_index].IsAlive()) Cameras[_index]!.Priority = LivePriority;
+        _next = Time.CurrentTime + MathF.Max(0.01f, Interval);
+    }
+}
+
 /// <summary>Runs the rig after the late hooks: virtual cameras first, then the brains.</summary>
 public sealed class CameraRig : EngineSystem
 {
