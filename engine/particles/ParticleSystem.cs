@@ -99,6 +99,22 @@ public sealed partial class ParticleSystem : Behaviour
     /// <summary>The live particles, in simulation space (no copy; valid until the next update).</summary>
     public ReadOnlySpan<Particle> LiveParticles => new(_particles, 0, _count);
 
+    /// <summary>The live particles for in-place edits by engine effects (attractors); valid until the next update.</summary>
+    internal Span<Particle> MutableParticles => new(_particles, 0, _count);
+
+    /// <summary>Removes particles whose remaining lifetime is not above zero, keeping the order of the rest.</summary>
+    internal void RemoveDead()
+    {
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            if (!(_particles[r].RemainingLifetime > 0f)) continue;
+            if (w != r) _particles[w] = _particles[r];
+            w++;
+        }
+        _count = w;
+    }
+
     Random Rng => _random ??= EngineRandom.Fork();
 
     /// <summary>Restarts the system's random sequence (repeatable effects, tests).</summary>
