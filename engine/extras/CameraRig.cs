@@ -72,8 +72,8 @@ public sealed class VirtualCamera : Behaviour
         var t = Transform;
         var pos = t.Position;
         var desired = DesiredPosition;
-        if (!_hasState || !(dt > 0f)) pos = _hasState ? pos : desired;
-        else
+        if (!_hasState) pos = desired;
+        else if (dt > 0f)
             pos = new Vector3(
                 Damp(pos.X, desired.X, _followDamping.X, dt),
                 Damp(pos.Y, desired.Y, _followDamping.Y, dt),
