@@ -175,6 +175,9 @@ public sealed class ExtensionTests
     {
         Assert.Equal((1, -2, 0), new Vector3(1.9f, -2.9f, 0.5f).ToInt());
         Assert.Equal(new Vector3(1, 2, 3), new Vector2(1, 2).ToVector3(3));
+        var u = new Vector3(-5, 0.5f, float.NaN);
+        Assert.Equal(new Vector3(0, 0.5f, float.NaN), u.Clamp(Vector3.Zero, Vector3.One));
+        Assert.Equal(new Vector3(0, 0.5f, float.NaN), u);
         var v = new Vector3(-5, 0.5f, 5);
         v.Clamp1();
         Assert.Equal(new Vector3(-1, 0.5f, 1), v);
