@@ -16,8 +16,11 @@ public static class FrameworkBoot
     /// <summary>The folder under content/ whose assets are all loaded before the before-first-scene steps.</summary>
     public const string SettingsFolder = "settings";
 
-    /// <summary>Loads every data asset of a content folder. Enabling an asset publishes it when it is a settings asset.</summary>
-    public static Func<string, IEnumerable<DataAsset>>? LoadFolder { get; set; }
+    /// <summary>
+    /// Loads every data asset of a content folder (default: <see cref="LoadAssetsIn"/>). Loading enables an asset,
+    /// and enabling a settings asset publishes it.
+    /// </summary>
+    public static Func<string, IEnumerable<DataAsset>>? LoadFolder { get; set; } = LoadAssetsIn;
 
     /// <summary>More steps to add with the framework's own (packages that install after the core).</summary>
     public static readonly List<Action<Bootstrap>> Extra = new();
@@ -34,6 +37,27 @@ public static class FrameworkBoot
         boot.Add(BootPhase.BeforeFirstScene, "PoolingProjectSettings.Init", PoolingProjectSettings.Init);
         boot.Add(BootPhase.AfterFirstSceneLoaded, "SubSystemsInitializer.SpawnInstance", () => SubSystemsInitializer.SpawnInstance());
         foreach (var extra in Extra) extra(boot);
+    }
+
+    /// <summary>Loads every *.asset.json of a content folder, one file at a time: a bad file is reported and the others still load.</summary>
+    public static IEnumerable<DataAsset> LoadAssetsIn(string folder)
+    {
+        var dir = Path.Combine(Assets.Root, folder);
+        if (!Directory.Exists(dir))
+        {
+            Log.Warning($"FrameworkBoot: the settings folder '{folder}' does not exist under '{Assets.Root}'.");
+            return Array.Empty<DataAsset>();
+        }
+        var result = new List<DataAsset>();
+        var files = Directory.EnumerateFiles(dir, "*" + Assets.AssetExtension, SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Assets.Root, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal);
+        foreach (var path in files)
+        {
+            try { result.Add(Assets.Load<DataAsset>(path)); }
+            catch (Exception e) { Log.Error($"Settings asset '{path}' could not be loaded: {e.Message}"); }
+        }
+        return result;
     }
 
     static void LoadSettings()

@@ -31,6 +31,9 @@ public class UniversalPoolObject : PoolObject, IAuthoredCallbacks
         _targetType = _serializedTargetType?.Get();
         if (_targetType == null)
             throw new Exception(string.Format("Pool target type not found. Serialized type data: {0}", _serializedTargetType));
+        // A template referenced as a whole stands for its root's transform: pool the target component on it instead.
+        if (!_targetType.IsInstanceOfType(_elementPrefab) && _elementPrefab!.SceneObject.GetComponent(_targetType) is { } onTemplate)
+            _elementPrefab = onTemplate;
         if (!_targetType.IsInstanceOfType(_elementPrefab))
             Log.Error($"Pool asset '{Name}': its template '{_elementPrefab!.Name}' is a {_elementPrefab.GetType().FullName}, not a {_targetType.FullName}; gets from it will fail.", this);
         _pool = new ComponentPool(_elementPrefab!, PoolParentProvider.GetParent(_elementPrefab!.Name), _config);

@@ -29,7 +29,7 @@ public sealed class FrameworkTestHost : IDisposable
         PoolParentProvider.ResetStatics();
         SubSystemsProjectSettings.ResetInstance();
         PoolingProjectSettings.ResetInstance();
-        FrameworkBoot.LoadFolder = null;
+        FrameworkBoot.LoadFolder = FrameworkBoot.LoadAssetsIn;
         Scenes.Builder = null;
     }
 
