@@ -26,6 +26,7 @@ public sealed class FrameworkTestHost : IDisposable
     public static void ResetStatics()
     {
         DelayedCall.ResetStatics();
+        corvane.Common.Runtime.Input.ResetStatics();
         PoolParentProvider.ResetStatics();
         SubSystemsProjectSettings.ResetInstance();
         PoolingProjectSettings.ResetInstance();
