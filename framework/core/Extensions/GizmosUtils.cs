@@ -1,10 +1,11 @@
 using System.Numerics;
 using corvane.Core.Runtime;
 using Tetherfall.Engine;
+using Tetherfall.Engine.Rendering;
 
 namespace corvane.Common.Runtime;
 
-/// <summary>Where debug shapes go; the authoring views plug one in. Without one, drawing does nothing.</summary>
+/// <summary>Where debug shapes go; by default the engine's debug lines (development builds).</summary>
 public interface IGizmoDrawer
 {
     Color Color { get; set; }
@@ -15,7 +16,15 @@ public interface IGizmoDrawer
 /// <summary>Debug drawing of lines, spheres, sampled paths and parabolas. A given colour becomes the drawing colour first.</summary>
 public static class GizmosUtils
 {
-    public static IGizmoDrawer? Drawer { get; set; }
+    public static IGizmoDrawer? Drawer { get; set; } = new DebugLines();
+
+    /// <summary>Draws with the engine's debug lines for one frame.</summary>
+    public sealed class DebugLines : IGizmoDrawer
+    {
+        public Color Color { get; set; } = Color.White;
+        public void DrawLine(Vector3 from, Vector3 to) => DebugDraw.Line(from, to, Color);
+        public void DrawSphere(Vector3 center, float radius) => DebugDraw.WireSphere(center, radius, Color);
+    }
 
     static void SetColor(Color? c)
     {

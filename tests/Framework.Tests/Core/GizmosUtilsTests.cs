@@ -17,6 +17,8 @@ public sealed class GizmosUtilsTests
     public void Paths_draw_their_segments_and_visit_points()
     {
         var r = new Recorder();
+        var previous = GizmosUtils.Drawer;
+        Assert.IsType<GizmosUtils.DebugLines>(previous);
         GizmosUtils.Drawer = r;
         try
         {
@@ -41,5 +43,6 @@ public sealed class GizmosUtilsTests
         }
         finally { GizmosUtils.Drawer = null; }
         GizmosUtils.DrawLine(Vector3.Zero, Vector3.One, Color.Red);
+        GizmosUtils.Drawer = previous;
     }
 }
