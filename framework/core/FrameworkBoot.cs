@@ -32,7 +32,12 @@ public static class FrameworkBoot
     {
         ArgumentNullException.ThrowIfNull(host);
         var boot = host.Bootstrap;
-        boot.Add(BootPhase.SettingsLoaded, "ProjectSettings.LoadAll", LoadSettings);
+        boot.Add(BootPhase.SettingsLoaded, "ProjectSettings.LoadAll", () =>
+        {
+            // Content comes from the host's content folder even when nothing else pointed the asset database there.
+            if (string.IsNullOrEmpty(Assets.Root)) Assets.Root = host.ContentRoot;
+            LoadSettings();
+        });
         boot.Add(BootPhase.BeforeFirstScene, "SubSystemsInitializer.InitializeSubsystems", SubSystemsInitializer.InitializeSubsystems);
         boot.Add(BootPhase.BeforeFirstScene, "PoolingProjectSettings.Init", PoolingProjectSettings.Init);
         boot.Add(BootPhase.AfterFirstSceneLoaded, "SubSystemsInitializer.SpawnInstance", () => SubSystemsInitializer.SpawnInstance());
