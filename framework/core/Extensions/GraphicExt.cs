@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Rendering;
+using Tetherfall.Engine.UI;
 
 namespace corvane.Core.Runtime;
 
@@ -23,4 +24,7 @@ public static class GraphicExt
             return _emptyTexture!;
         }
     }
+
+    /// <summary>Shows nothing while keeping the image in place.</summary>
+    public static void SetEmptyTexture(this Image image) => image.Sprite = TransparentTexture;
 }

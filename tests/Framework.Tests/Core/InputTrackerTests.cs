@@ -72,3 +72,34 @@ public sealed class InputTrackerTests
         Assert.NotSame(s, GraphicExt.TransparentTexture);
     }
 }
+
+public sealed class UiExtensionTests
+{
+    [Theory]
+    [InlineData(300f, 200f, 2, 3)]
+    [InlineData(319f, 200f, 2, 3)]
+    [InlineData(330f, 219.999f, 3, 4)]
+    [InlineData(10f, 10f, 1, 1)]
+    public void Grid_fits_whole_cells_with_padding_and_spacing(float width, float height, int x, int y)
+    {
+        using var t = new FrameworkTestHost();
+        var go = new SceneObject("grid");
+        var rt = go.AddComponent<Tetherfall.Engine.UI.RectTransform>();
+        rt.SizeDelta = new Vector2(width, height);
+        var grid = go.AddComponent<Tetherfall.Engine.UI.GridLayoutGroup>();
+        grid.CellSize = new Vector2(100, 50);
+        grid.Spacing = new Vector2(10, 5);
+        grid.Padding = new Tetherfall.Engine.UI.RectOffset(5, 5, 0, 0);
+        Assert.Equal(new Vector2(width, height), rt.Rect.Size);
+        Assert.Equal((x, y), grid.GetFlexibleDimensions());
+    }
+
+    [Fact]
+    public void Empty_texture_goes_on_images()
+    {
+        using var t = new FrameworkTestHost();
+        var image = new SceneObject("img").AddComponent<Tetherfall.Engine.UI.Image>();
+        image.SetEmptyTexture();
+        Assert.Same(GraphicExt.TransparentTexture, image.Sprite);
+    }
+}
