@@ -62,6 +62,7 @@ public sealed class EngineHost : IDisposable
         App.IsHeadless = Options.Headless;
         EngineRandom.InitState(Options.Seed);
         ContentRoot = Options.ContentRoot ?? FindContentRoot();
+        Content.ContentSystem.Install(this);
         if (Options.LogFile) Log.OpenFile(Path.Combine(App.PersistentDataPath, "logs", "tetherfall.log"));
         Current = this;
     }
