@@ -14,6 +14,13 @@ public sealed class SceneHandle : DataAsset
     [Authored] List<SceneHandleProperty> _properties = new();
     [Authored] internal SceneHandle? _environment;
 
+    // Passages authored as sub-assets of their handle's file name no handle of their own: they belong to this one.
+    protected override void OnEnable()
+    {
+        foreach (var p in _passages)
+            if (p != null && p._handle == null) p._handle = this;
+    }
+
     public string GUID => _guid.Value;
     public string Path => _buildPath;
     public bool HasReference => _buildHasRefernece;
