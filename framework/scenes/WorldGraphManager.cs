@@ -57,6 +57,9 @@ public sealed class WorldGraphManager : SceneManagerModuleBase
     public static SceneWorkflow Environment { get; set; } = new();
     public static WorldGraphManager? CurrentManager { get; private set; }
 
+    /// <summary>Whether the loaded level has been completed since it loaded (buttons use it so a level is not completed twice).</summary>
+    public static bool LevelCompleted { get; private set; }
+
     /// <summary>True while a level load runs; a load asked for meanwhile is refused.</summary>
     public static bool IsLoading => s_loading;
 
@@ -65,6 +68,7 @@ public sealed class WorldGraphManager : SceneManagerModuleBase
         BeforeLevelCompletion = AfterLevelCompletion = BeforeLevelReload = null;
         _loadingOperation = null;
         s_loading = false;
+        LevelCompleted = false;
         Level = new SceneWorkflow();
         Environment = new SceneWorkflow();
         CurrentManager = null;
@@ -191,6 +195,7 @@ public sealed class WorldGraphManager : SceneManagerModuleBase
             });
         }
         Level.Handle = levelHandle;
+        LevelCompleted = false;
         Level.Loading = true;
         Level.Scene = null;
         Level.RaiseBeforeLoad(this, levelHandle);
@@ -257,6 +262,7 @@ public sealed class WorldGraphManager : SceneManagerModuleBase
         var next = TryGetNextLevel(out var level) ? level!.GUID : "";
         _references.CompletedLevelsCount.Value = _references.CompletedLevelsCount.Value + 1;
         _references.NextLevelGUID.Value = next;
+        LevelCompleted = true;
         AfterLevelCompletion?.Invoke(this, Level.Handle, Level.Scene);
     }
 
