@@ -1,3 +1,4 @@
+using corvane.SceneManagement.Runtime;
 using corvane.MVVM.Runtime;
 using Tetherfall.Engine;
 
@@ -99,6 +100,8 @@ public class AccessorTests
     public void Bound_level_events_are_mirrored_in_order_and_unbinding_stops_them()
     {
         using var host = new GeneratedTestHost();
+        Tetherfall.Engine.Scenes.Scenes.Builder = path => new[] { Tetherfall.Engine.SceneObject.CreateDetached(path) };
+        SceneManager.ResetState();
         var model = ModelContent.Load(host.Host.ContentRoot, "models/SceneManagerModel.asset.json");
         var sm = new SceneManagerModelInterface(model);
         var calls = new List<string>();
@@ -107,32 +110,39 @@ public class AccessorTests
         sm.BeforeLevelCompletion.Invoked += () => calls.Add("before completion");
         sm.AfterLevelCompletion.Invoked += () => calls.Add("after completion");
 
-        sm.BindEvents();
-        try
+        var a = SceneHandle.Create("a", "dddddddd-0000-4000-8000-000000000001", "levels/a.scene.json");
+        var b = SceneHandle.Create("b", "dddddddd-0000-4000-8000-000000000002", "levels/b.scene.json");
+        var manager = Tetherfall.Engine.Content.DataAsset.Create<WorldGraphManager>("Levels");
+        manager.Configure(WorldGraph.CreateChain("levels", new[] { a, b }), false, new WorldGraphManager.References
         {
-            LevelEventsSource.RaiseLevelBeforeLoad();
-            LevelEventsSource.RaiseLevelAfterLoad();
-            LevelEventsSource.RaiseBeforeLevelCompletion();
-            LevelEventsSource.RaiseAfterLevelCompletion();
-            Assert.Equal(new[] { "before load", "after load", "before completion", "after completion" }, calls);
+            NextLevelGUID = new ValueProvider<string>(""),
+            CompletedLevelsCount = new ValueProvider<int>(0),
+            CurrentLevelNumber = new ValueProvider<int>(0),
+        });
+        var settings = Tetherfall.Engine.Content.DataAsset.Create<WorldGraphProjectSettings>("WorldGraph");
+        settings.ExecuteInitSequence = true;
+        settings.UseGraphs = true;
+        settings.SetManagers(manager);
+        SceneManager.Init();
+        host.Host.Step(2);
 
-            calls.Clear();
-            sm.BindEvents(); // twice: every event twice
-            LevelEventsSource.RaiseAfterLevelCompletion();
-            Assert.Equal(new[] { "after completion", "after completion" }, calls);
-            sm.UnbindEvents();
-            calls.Clear();
-            LevelEventsSource.RaiseAfterLevelCompletion();
-            Assert.Equal(new[] { "after completion" }, calls);
-        }
-        finally
-        {
-            sm.UnbindEvents();
-            sm.UnbindEvents();
-        }
+        sm.BindEvents();
+        manager.LoadLevel(a);
+        host.Host.Step(5);
+        WorldGraphManager.TryCompleteLevel();
+        Assert.Equal(new[] { "before load", "after load", "before completion", "after completion" }, calls);
+
         calls.Clear();
-        LevelEventsSource.RaiseLevelBeforeLoad();
-        LevelEventsSource.RaiseAfterLevelCompletion();
+        sm.BindEvents(); // twice: every event twice
+        WorldGraphManager.TryCompleteLevel();
+        Assert.Equal(new[] { "before completion", "before completion", "after completion", "after completion" }, calls);
+        sm.UnbindEvents();
+        calls.Clear();
+        WorldGraphManager.TryCompleteLevel();
+        Assert.Equal(new[] { "before completion", "after completion" }, calls);
+        sm.UnbindEvents();
+        calls.Clear();
+        WorldGraphManager.TryCompleteLevel();
         Assert.Empty(calls);
     }
 
