@@ -90,7 +90,9 @@ public class ITweenHandle<T> : Handle<T>, ITweenHandle where T : class, ITween
     /// <summary>Pushes the target, then gives up the strong hold: from then on the engine keeps it alive.</summary>
     public virtual void Push(UpdateType updateType = UpdateType.Update)
     {
-        var target = GetValue() ?? throw new InvalidOperationException("The handle refers to no tween to push.");
+        // No liveness test: a second push reaches the tween, which reports it, and then fails here.
+        var target = (strongReferenceExist ? strongReference : Target as T)
+            ?? throw new InvalidOperationException("The handle refers to no tween to push.");
         target.Push(updateType);
         DisposeStrongReference();
     }

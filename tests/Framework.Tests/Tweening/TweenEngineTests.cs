@@ -67,6 +67,20 @@ public class TweenEngineTests
         Assert.Equal(1, started);
     }
 
+    [Theory]
+    [InlineData(UpdateType.Update, 500)]
+    [InlineData(UpdateType.LateUpdate, 200)]
+    [InlineData(UpdateType.Segmented, 5000)]
+    public void Default_capacities_hold_exactly_their_count(UpdateType type, int capacity)
+    {
+        using var host = new TweenTestHost();
+        for (int i = 0; i < capacity; i++) Tween.Create(5f).Push(type);
+        Assert.Empty(host.Errors);
+        Assert.Throws<InvalidOperationException>(() => Tween.Create(5f).Push(type));
+        Assert.Single(host.Errors);
+        Assert.Equal(capacity, TweenTestHost.Engine(type).RunningCount);
+    }
+
     [Fact]
     public void A_push_onto_an_unregistered_engine_fails_and_leaves_the_tween_unpushed()
     {

@@ -90,6 +90,15 @@ public class TweenHandleTests
         Assert.Equal("Strong reference is already dispossed", e.Message);
         Assert.Contains("TWEENING: Tween already pushed.", host.Errors);
         Assert.Equal(1, TweenTestHost.Engine(UpdateType.Update).RunningCount);
+
+        // The same after the tween is gone, as long as it is still reachable.
+        var done = Tween.Create(0.1f);
+        var tween = done.GetValue()!;
+        done.Push();
+        host.Step(1, 0.2f);
+        Assert.False(done.IsAlive);
+        Assert.Equal("Strong reference is already dispossed", Assert.Throws<InvalidOperationException>(() => done.Push()).Message);
+        GC.KeepAlive(tween);
     }
 
     [Fact]
