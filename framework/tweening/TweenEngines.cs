@@ -314,8 +314,11 @@ public sealed class SegmentedEngine : Behaviour, ITweenEngine
 
     public void StopAll(bool invokeCallbacks)
     {
-        foreach (var segment in _segments)
+        // By index: completion callbacks may push tweens that open new segments (those are not stopped).
+        int count = _segments.Count;
+        for (int i = 0; i < count && i < _segments.Count; i++)
         {
+            var segment = _segments[i];
             segment.StopAll(invokeCallbacks);
             segment.Update();
         }

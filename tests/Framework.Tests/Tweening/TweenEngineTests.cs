@@ -203,7 +203,7 @@ public class TweenEngineTests
     [Fact]
     public void Stop_all_without_callbacks_disposes_at_the_next_pass_and_the_segmented_engine_at_once()
     {
-        using var host = new TweenTestHost();
+        using var host = new TweenTestHost(s => s.SegmentSize = 1);
         int completed = 0;
         var handles = new List<TweenHandle>();
         foreach (var type in new[] { UpdateType.Update, UpdateType.FixedUpdate, UpdateType.LateUpdate, UpdateType.Segmented })
@@ -220,10 +220,20 @@ public class TweenEngineTests
         Assert.All(handles, h => Assert.False(h.IsAlive));
         Assert.All(TweenEngines.EnumerateEngines(), e => Assert.Equal(0, e.RunningCount));
 
-        var withCallbacks = Tween.Create(5f).AddOnComplete(() => completed++);
-        withCallbacks.Push();
+        // Completion callbacks may push new tweens, even onto a new segment; those keep running.
+        var pushedFromCallbacks = new List<TweenHandle>();
+        foreach (var type in new[] { UpdateType.Update, UpdateType.Segmented })
+            Tween.Create(5f).AddOnComplete(() =>
+            {
+                completed++;
+                var next = Tween.Create(5f);
+                next.Push(type);
+                pushedFromCallbacks.Add(next);
+            }).Push(type);
         TweenEngines.StopAllTweens(true);
-        Assert.Equal(1, completed);
+        Assert.Equal(2, completed);
+        host.Step(1, 0.05f);
+        Assert.All(pushedFromCallbacks, h => Assert.True(h.IsAlive && !h.GetValue()!.Stopped));
     }
 
     [Fact]
