@@ -1,5 +1,6 @@
 using corvane.Tweening.Runtime;
 using Tetherfall.Engine;
+using Tetherfall.Engine.Content;
 using Tetherfall.Engine.Scenes;
 
 namespace corvane.Tests.Tweening;
@@ -16,6 +17,23 @@ public class TweenEngineTests
             TweenEngines.EnumerateEngines().Select(e => e.updateType));
         Assert.All(TweenEngines.EnumerateEngines(), e => Assert.Same(engineObject, ((Component)e).SceneObject));
         Assert.Equal([7, 8, 9, 12], TweenEngines.EnumerateEngines().Select(e => e.MaxCount));
+    }
+
+    [Fact]
+    public void The_authored_settings_asset_publishes_itself_with_the_default_capacities()
+    {
+        TweeningProjectSettings? loaded = null;
+        using var host = new TweenTestHost(publishSettings: false, beforeBoot: h =>
+        {
+            ContentSystem.Install(h);
+            h.Bootstrap.Add(BootPhase.SettingsLoaded, "load tweening settings",
+                () => loaded = Assets.Load<TweeningProjectSettings>("settings/tweening.asset.json"));
+        });
+        Assert.NotNull(loaded);
+        Assert.Same(loaded, TweeningProjectSettings.Get());
+        Assert.Equal([500, 500, 200, 100, 50], new[] { loaded!.UpdateCapacity, loaded.FixedCapacity, loaded.LateCapacity, loaded.SegmentedCapacity, loaded.SegmentSize });
+        Assert.Equal([500, 500, 200, 5000], TweenEngines.EnumerateEngines().Select(e => e.MaxCount));
+        Assert.Empty(host.Errors);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class TweenTestHost : IDisposable
     public List<(string text, LogSeverity severity)> Logs { get; } = new();
     public TweeningProjectSettings? Settings { get; }
 
-    public TweenTestHost(Action<TweeningProjectSettings>? configure = null, bool publishSettings = true)
+    public TweenTestHost(Action<TweeningProjectSettings>? configure = null, bool publishSettings = true, Action<EngineHost>? beforeBoot = null)
     {
         ResetStatics();
         DataDir = Directory.CreateTempSubdirectory("tf-tween-test-").FullName;
@@ -28,6 +28,7 @@ public sealed class TweenTestHost : IDisposable
             Settings = DataAsset.Create<TweeningProjectSettings>();
             configure?.Invoke(Settings);
         }
+        beforeBoot?.Invoke(Host);
         TweeningBoot.Install(Host);
         Host.Boot(null);
     }
