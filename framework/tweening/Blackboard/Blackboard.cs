@@ -62,11 +62,7 @@ public class Blackboard
     public EngineObject? anyObject4;
     public SceneObject? link;
     public Transform? transformTarget;
-#if TWEEN_PHYSICS
     public RigidBody? rigidbodyTarget;
-#else
-    public Component? rigidbodyTarget;
-#endif
 #if TWEEN_UI
     public Graphic? graphicTarget;
     public CanvasGroup? canvasGroupTarget;

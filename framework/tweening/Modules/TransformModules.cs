@@ -35,11 +35,7 @@ public sealed class PositionModule : TweenModule<PositionModule>
     [Authored] bool _useSlerp;
     [BindBlackboardField("positionSource")] Transform? _positionSource;
     [BindBlackboardField("transformTarget", "transfrom_validator")] Transform? _transfromTarget;
-#if TWEEN_PHYSICS
     [BindBlackboardField("rigidbodyTarget", "rigidbody_validator")] RigidBody? _rigidbodyTarget;
-#else
-    [BindBlackboardField("rigidbodyTarget", "rigidbody_validator")] Component? _rigidbodyTarget;
-#endif
     Vector3 _from;
     PositionAggregator _positionAggregator;
     bool _positionAggregatorDefined;
@@ -58,17 +54,12 @@ public sealed class PositionModule : TweenModule<PositionModule>
         bool useSlerp = USE_SLERP, bool relativeValues = RELATIVE_VALUES, Axis constraints = CONSTRAINTS) =>
         Get(TranslationTarget.Transform, spaceMode, positionAggregator, useSlerp, relativeValues, constraints, target, null);
 
-#if TWEEN_PHYSICS
     public static PositionModule Get(RigidBody target, PositionAggregator positionAggregator, Space spaceMode = SPACE,
         bool useSlerp = USE_SLERP, bool relativeValues = RELATIVE_VALUES) =>
         Get(TranslationTarget.Rigidbody, spaceMode, positionAggregator, useSlerp, relativeValues, Axis.None, target.Transform, target);
 
     static PositionModule Get(TranslationTarget targetType, Space spaceMode, PositionAggregator positionAggregator, bool useSlerp,
         bool relativeValues, Axis constraints, Transform? transformTarget, RigidBody? rigidbodyTarget)
-#else
-    static PositionModule Get(TranslationTarget targetType, Space spaceMode, PositionAggregator positionAggregator, bool useSlerp,
-        bool relativeValues, Axis constraints, Transform? transformTarget, Component? rigidbodyTarget)
-#endif
     {
         var m = GetInstance();
         m._targetType = targetType;
@@ -107,13 +98,8 @@ public sealed class PositionModule : TweenModule<PositionModule>
         if (_targetType == TranslationTarget.Rigidbody)
         {
             var world = _spaceMode == Space.Self ? Vector3.Transform(value, _localToWorld) : value;
-#if TWEEN_PHYSICS
             _rigidbodyTarget!.MovePosition(world);
             return;
-#else
-            _ = world;
-            throw new NotSupportedException("Rigid-body targets need the physics layer.");
-#endif
         }
         var target = _transfromTarget!;
         if (_spaceMode == Space.Self) target.LocalPosition = AxisConstraint.Constrain(_axisConstraints, target.LocalPosition, value);
@@ -152,11 +138,7 @@ public sealed class RotationModule : TweenModule<RotationModule>
     [Authored] bool _useSlerp;
     [BindBlackboardField("rotationSource")] Transform? _rotationSource;
     [BindBlackboardField("transformTarget", "transfrom_validator")] Transform? _transfromTarget;
-#if TWEEN_PHYSICS
     [BindBlackboardField("rigidbodyTarget", "rigidbody_validator")] RigidBody? _rigidbodyTarget;
-#else
-    [BindBlackboardField("rigidbodyTarget", "rigidbody_validator")] Component? _rigidbodyTarget;
-#endif
     Vector3 _fromEuler;
     Quaternion _fromQuaternion;
     RotationAggregator _rotationAggregator;
@@ -177,17 +159,12 @@ public sealed class RotationModule : TweenModule<RotationModule>
         bool useSlerp = USE_SLERP, bool relativeValues = RELATIVE_VALUES) =>
         Get(TranslationTarget.Transform, spaceMode, rotationAggregator, useSlerp, relativeValues, target, null);
 
-#if TWEEN_PHYSICS
     public static RotationModule Get(RigidBody target, RotationAggregator rotationAggregator, Space spaceMode = SPACE,
         bool useSlerp = USE_SLERP, bool relativeValues = RELATIVE_VALUES) =>
         Get(TranslationTarget.Rigidbody, spaceMode, rotationAggregator, useSlerp, relativeValues, target.Transform, target);
 
     static RotationModule Get(TranslationTarget targetType, Space spaceMode, RotationAggregator rotationAggregator, bool useSlerp,
         bool relativeValues, Transform? transformTarget, RigidBody? rigidbodyTarget)
-#else
-    static RotationModule Get(TranslationTarget targetType, Space spaceMode, RotationAggregator rotationAggregator, bool useSlerp,
-        bool relativeValues, Transform? transformTarget, Component? rigidbodyTarget)
-#endif
     {
         var m = GetInstance();
         m._targetType = targetType;
@@ -240,13 +217,8 @@ public sealed class RotationModule : TweenModule<RotationModule>
         if (_targetType == TranslationTarget.Rigidbody)
         {
             var world = _spaceMode == Space.Self ? _localToWorld * q : q;
-#if TWEEN_PHYSICS
             _rigidbodyTarget!.MoveRotation(world);
             return;
-#else
-            _ = world;
-            throw new NotSupportedException("Rigid-body targets need the physics layer.");
-#endif
         }
         var target = _transfromTarget!;
         if (_spaceMode == Space.Self) target.LocalRotation = q;
