@@ -335,12 +335,12 @@ public class RunnerTests
         TweenRunnerBase.ForceInit(runner);
         runner.Run();
         host.Step(1, 0.3f);
-        Assert.True(target.Transform.LocalScale.X > 1.3f, $"scale {target.Transform.LocalScale} {string.Join("; ", host.Errors)}");
+        Assert.True(target.Transform.LocalScale.X > 1.5f, $"overshoot expected, scale {target.Transform.LocalScale}");
         host.Step(1, 0.3f);
-        Approx.Equal(new Vector3(1.6f, 1.6f, 1.6f), target.Transform.LocalScale);
+        Approx.Equal(new Vector3(1.5f, 1.5f, 1.5f), target.Transform.LocalScale);
         // Ping-pong: the eased way back, here five sixths of the loop home.
         host.Step(1, 0.5f);
-        Assert.InRange(target.Transform.LocalScale.X, 1.3f, 1.45f);
+        Assert.InRange(target.Transform.LocalScale.X, 1.25f, 1.35f);
         Assert.Empty(host.Errors);
     }
 
