@@ -6,6 +6,17 @@ namespace corvane.Tweening.Runtime;
 
 internal static class AxisConstraint
 {
+    /// <summary>
+    /// The transform a module reads its start values from. A rigid-body target whose transform slot was left
+    /// empty uses the body's own transform instead of failing at activation.
+    /// </summary>
+    public static Transform TransformOf(Transform? transformTarget, TranslationTarget targetType, RigidBody? body)
+    {
+        if (transformTarget != null) return transformTarget;
+        if (targetType == TranslationTarget.Rigidbody && body != null) return body.Transform;
+        throw new NullReferenceException("The module has no transform target.");
+    }
+
     /// <summary>Per axis: the current component where the axis is locked, else the input's.</summary>
     public static Vector3 Constrain(Axis constraints, Vector3 current, Vector3 input)
     {
@@ -77,7 +88,7 @@ public sealed class PositionModule : TweenModule<PositionModule>
     protected override void Activate()
     {
         _localToWorld = Matrix4x4.Identity;
-        var target = _transfromTarget!;
+        var target = AxisConstraint.TransformOf(_transfromTarget, _targetType, _rigidbodyTarget);
         _from = _spaceMode == Space.Self ? target.LocalPosition : target.Position;
         if (_targetType == TranslationTarget.Rigidbody && target.Parent != null)
             _localToWorld = target.Parent.LocalToWorldMatrix;
@@ -182,7 +193,7 @@ public sealed class RotationModule : TweenModule<RotationModule>
     {
         bool self = _spaceMode == Space.Self;
         if (_rotationSource != null) _eulerAngles = self ? _rotationSource.LocalEulerAngles : _rotationSource.EulerAngles;
-        var target = _transfromTarget!;
+        var target = AxisConstraint.TransformOf(_transfromTarget, _targetType, _rigidbodyTarget);
         if (_relativeValues) _fromEuler = self ? target.LocalEulerAngles : target.EulerAngles;
         else _fromQuaternion = self ? target.LocalRotation : target.Rotation;
         _localToWorld = target.Parent != null ? target.Parent.Rotation : Quaternion.Identity;

@@ -99,6 +99,35 @@ public class TransformModuleTests
     }
 
     [Fact]
+    public void An_authored_rigid_body_module_filled_from_a_blackboard_moves_the_body_and_ignores_constraints()
+    {
+        using var host = new ModulesTestHost();
+        var o = host.Make("body");
+        var body = o.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        host.Step(1, 0.02f);
+        var template = new PositionModule();
+        var f = (string name) => typeof(PositionModule).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)!;
+        f("_targetType").SetValue(template, TranslationTarget.Rigidbody);
+        f("_vector").SetValue(template, new Vector3(1, 2, 3));
+        f("_axisConstraints").SetValue(template, Axis.X | Axis.Y | Axis.Z);
+        var cache = new TweenModulesCache(RunnerTestsInline(template));
+        // Only the body slot is filled: the module reads its start from the body's own transform.
+        var bb = new Blackboard { rigidbodyTarget = body };
+        cache.CreateTween(new BaseTweenData { duration = 0.1f, ease = EaseAggregator.Linear, maxLoopsCount = 1 }, bb).Push();
+        host.Step(10, 0.02f);
+        Approx.Equal(new Vector3(1, 2, 3), o.Transform.Position, 1e-2f);
+    }
+
+    static InlineTween RunnerTestsInline(ITweenModule module)
+    {
+        var t = new InlineTween(new BaseTweenData { duration = 1f, ease = EaseAggregator.Linear, maxLoopsCount = 1 });
+        t.SetModules([module]);
+        return t;
+    }
+
+    [Fact]
     public void Relative_linear_rotation_turns_once_around_and_absolute_360_does_not_turn()
     {
         using var host = new ModulesTestHost();
