@@ -43,8 +43,8 @@ public class ColorUiTargetTests
             .AddModule(ColorModule.Get(whole, new Color(1, 1, 1, 0)))
             .Push();
         host.Step(1, 0.5f);
-        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.5f), alphaOnly.Color);
-        Assert.Equal(new Color(0.6f, 0.7f, 0.8f, 0.5f), whole.Color);
+        Approx.Equal(new Color(0.2f, 0.4f, 0.6f, 0.5f), alphaOnly.Color);
+        Approx.Equal(new Color(0.6f, 0.7f, 0.8f, 0.5f), whole.Color);
     }
 
     static InlineTween Inline(ITweenModule module)

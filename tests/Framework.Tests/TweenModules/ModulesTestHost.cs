@@ -61,6 +61,10 @@ static class Approx
     public static void Equal(float expected, float actual, float tolerance = 1e-3f) =>
         Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
 
+    public static void Equal(Tetherfall.Engine.Color expected, Tetherfall.Engine.Color actual, float tolerance = 1e-4f) =>
+        Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance &&
+                    MathF.Abs(expected.B - actual.B) <= tolerance && MathF.Abs(expected.A - actual.A) <= tolerance, $"expected {expected}, got {actual}");
+
     public static void SameRotation(Quaternion expected, Quaternion actual, float degrees = 0.05f) =>
         Assert.True(Tetherfall.Engine.Quat.Angle(expected, actual) <= degrees, $"expected {expected}, got {actual}");
 }
