@@ -345,6 +345,31 @@ public class RunnerTests
     }
 
     [Fact]
+    public void A_sequence_runner_plays_a_sequence_asset_in_its_own_mode_skipping_disabled_entries()
+    {
+        using var host = new ModulesTestHost();
+        var target = host.Make("t");
+        target.Transform.Position = new Vector3(0, 3, 0);
+        var runner = host.Make("r").AddComponent<TweenSequenceRunner>();
+        runner.SourceType = TweenSequenceRunner.TweenSourceType.SequenceObject;
+        runner.TweenSequenceObject = Assets.Load<TweenSequenceObject>("demos/tweens/intro.asset.json");
+        runner.Blackboard.transformTarget = target.Transform;
+        TweenRunnerBase.ForceInit(runner);
+        Assert.Equal(3, runner.Caches!.Length);
+        bool done = false;
+        runner.TweenCompleted.AddListener(_ => done = true);
+        runner.Run();
+        Assert.Equal(SequenceMode.Sequential, ((TweenSequence)runner.Handle.Value!).Mode);
+        host.Step(1, 0.5f);
+        Approx.Equal(new Vector3(0, 2, 0), target.Transform.Position);
+        Assert.Equal(Vector3.One, target.Transform.LocalScale);
+        host.Step(2, 0.25f);
+        Approx.Equal(new Vector3(2, 2, 2), target.Transform.LocalScale);
+        Assert.True(done);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
     public void A_tween_constructor_pushes_its_tween_when_the_scope_ends()
     {
         using var host = new ModulesTestHost();
