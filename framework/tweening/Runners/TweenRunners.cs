@@ -129,6 +129,23 @@ public abstract class TweenRunnerBase : Behaviour
 
     private protected void RaisePlayed(ITween tween) => _playCallback.Invoke(tween);
 
+    /// <summary>
+    /// Pushes a freshly built tween; when the engine refuses it (full, or an empty sequence) the tween is
+    /// disposed, so its pooled modules go back to their pools instead of being held by a tween that never runs.
+    /// </summary>
+    internal static void PushOrDispose(ITweenHandle handle, ITween tween, UpdateType updateType)
+    {
+        try
+        {
+            handle.Push(updateType);
+        }
+        catch
+        {
+            if (!tween.Pushed && !tween.IsDisposed) tween.Dispose();
+            throw;
+        }
+    }
+
     internal static bool TryGetAliveTween(TweenRunnerBase runner, out ITween? tween)
     {
         var handle = runner.GetHandle();
@@ -213,7 +230,7 @@ public sealed class TweenRunner : TweenRunnerBase
         SubscribeCommon(tween, tween, null);
         tween.NewLoopStarted += _forwardNewLoop;
         SubscribeCompletion(tween);
-        handle.Push(UpdateType);
+        PushOrDispose(handle, tween, UpdateType);
         RaisePlayed(tween);
     }
 }
@@ -308,7 +325,7 @@ public sealed class TweenSequenceRunner : TweenRunnerBase
         _tweenSequenceHandle = handle;
         SubscribeCommon(sequence, null, sequence);
         SubscribeCompletion(sequence);
-        handle.Push(UpdateType);
+        PushOrDispose(handle, sequence, UpdateType);
         RaisePlayed(sequence);
     }
 }
@@ -332,7 +349,7 @@ public static class TweeningExtentions
     public static void ConstructTweenAndPush(this TweenRunnerBase runner, ref ITweenHandle? handle, bool completePrevious = true)
     {
         ConstructTween(runner, ref handle, completePrevious);
-        handle!.Push(UpdateType.Update);
+        TweenRunnerBase.PushOrDispose(handle!, handle!.Value!, UpdateType.Update);
     }
 
     /// <summary>Builds, pushes and completes at once: the targets jump to the end of the first loop.</summary>

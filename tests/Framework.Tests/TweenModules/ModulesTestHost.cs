@@ -17,7 +17,7 @@ public sealed class ModulesTestHost : IDisposable
     public Scene Scene { get; }
     public List<(string text, LogSeverity severity)> Logs { get; } = new();
 
-    public ModulesTestHost(string? firstScene = null)
+    public ModulesTestHost(string? firstScene = null, Action<TweeningProjectSettings>? configure = null)
     {
         TweeningProjectSettings.ResetInstance();
         TweenEngines.ResetStatics();
@@ -25,7 +25,7 @@ public sealed class ModulesTestHost : IDisposable
         Host = new EngineHost(new HostOptions { DataDir = DataDir, Seed = 1234, LogToConsole = false });
         Log.MessageReceived += (t, _, s) => Logs.Add((t, s));
         Time.MaximumDeltaTime = 1f;
-        DataAsset.Create<TweeningProjectSettings>();
+        configure?.Invoke(DataAsset.Create<TweeningProjectSettings>());
         TweeningBoot.Install(Host);
         Host.Bootstrap.Add(BootPhase.AfterCodeLoaded, "Blackboard.CacheFields", Blackboard.CacheFields);
         Host.Boot(firstScene);

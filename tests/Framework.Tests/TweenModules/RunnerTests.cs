@@ -370,6 +370,26 @@ public class RunnerTests
     }
 
     [Fact]
+    public void A_tween_the_engine_refuses_gives_its_modules_back_and_raises_no_play()
+    {
+        using var host = new ModulesTestHost(configure: s => s.UpdateCapacity = 1);
+        var target = host.Make("t");
+        var runner = InlineRunner(host.Make("r"), Inline(Data(5f), new ScaleModule()), target.Transform);
+        int played = 0;
+        runner.TweenPlayed.AddListener(_ => played++);
+        runner.Run();
+        int active = ScaleModule.Pool.CountActive;
+        Assert.Throws<InvalidOperationException>(runner.Run);
+        Assert.Equal(active, ScaleModule.Pool.CountActive);
+        Assert.Equal(1, played);
+        Assert.False(runner.Handle.IsAlive);
+
+        ITweenHandle? handle = null;
+        Assert.Throws<InvalidOperationException>(() => runner.ConstructTweenAndPush(ref handle));
+        Assert.Equal(active, ScaleModule.Pool.CountActive);
+    }
+
+    [Fact]
     public void A_tween_constructor_pushes_its_tween_when_the_scope_ends()
     {
         using var host = new ModulesTestHost();
