@@ -98,16 +98,50 @@ public class Blackboard
         public readonly FieldInfo targetField;
         public readonly int blackboardFieldIndex;
 
+        readonly Action<Blackboard, object> _apply;
+
         public BlackboardUsage(BindBlackboardFieldAttribute attribute, FieldInfo blackboardField, FieldInfo targetField, int blackboardFieldIndex)
         {
             this.attribute = attribute;
             this.blackboardField = blackboardField;
             this.targetField = targetField;
             this.blackboardFieldIndex = blackboardFieldIndex;
+            _apply = Appliers.For(blackboardField, targetField);
         }
 
-        /// <summary>Copies the slot's value from <paramref name="blackboard"/> into the module's bound field.</summary>
-        public void Apply(Blackboard blackboard, object module) => targetField.SetValue(module, blackboardField.GetValue(blackboard));
+        /// <summary>
+        /// Copies the slot's value from <paramref name="blackboard"/> into the module's bound field. A value that
+        /// does not fit the field (a renderer that is no mesh renderer) fails with an invalid-cast error.
+        /// </summary>
+        public void Apply(Blackboard blackboard, object module) => _apply(blackboard, module);
+    }
+
+    /// <summary>One compiled copy per binding, so building a tween neither reflects nor boxes.</summary>
+    static class Appliers
+    {
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<(FieldInfo, FieldInfo), Action<Blackboard, object>> s_cache = new();
+
+        public static Action<Blackboard, object> For(FieldInfo source, FieldInfo target) =>
+            s_cache.GetOrAdd((source, target), static key => Compile(key.Item1, key.Item2));
+
+        static Action<Blackboard, object> Compile(FieldInfo source, FieldInfo target)
+        {
+            try
+            {
+                var board = System.Linq.Expressions.Expression.Parameter(typeof(Blackboard), "board");
+                var module = System.Linq.Expressions.Expression.Parameter(typeof(object), "module");
+                System.Linq.Expressions.Expression value = System.Linq.Expressions.Expression.Field(board, source);
+                if (source.FieldType != target.FieldType) value = System.Linq.Expressions.Expression.Convert(value, target.FieldType);
+                var field = System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(module, target.DeclaringType!), target);
+                var body = System.Linq.Expressions.Expression.Assign(field, value);
+                return System.Linq.Expressions.Expression.Lambda<Action<Blackboard, object>>(body, board, module).Compile();
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                // Kinds that cannot convert (or a read-only field) keep the plain reflective copy, which reports the misfit when used.
+                return (b, m) => target.SetValue(m, source.GetValue(b));
+            }
+        }
     }
 
     /// <summary>Start-up step after the code is loaded.</summary>

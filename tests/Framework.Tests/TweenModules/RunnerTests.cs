@@ -314,7 +314,7 @@ public class RunnerTests
         var runner = InlineRunner(host.Make("r"), Inline(Data(1f), new ScaleModule(), new BlendShapeModule()), host.Make("t").Transform);
         runner.Blackboard.rendererTarget = line;
         int activeScale = ScaleModule.Pool.CountActive, activeBlend = BlendShapeModule.Pool.CountActive;
-        Assert.ThrowsAny<ArgumentException>(() => runner.Run());
+        Assert.Throws<InvalidCastException>(() => runner.Run());
         Assert.Equal(activeScale, ScaleModule.Pool.CountActive);
         Assert.Equal(activeBlend, BlendShapeModule.Pool.CountActive);
         Assert.False(runner.Handle.IsAlive);
