@@ -3,9 +3,7 @@ using System.Reflection;
 using Path = Marrowby.Paths.Path;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Rendering;
-#if TWEEN_UI
 using Tetherfall.Engine.UI;
-#endif
 
 namespace corvane.Tweening.Runtime;
 
@@ -63,13 +61,8 @@ public class Blackboard
     public SceneObject? link;
     public Transform? transformTarget;
     public RigidBody? rigidbodyTarget;
-#if TWEEN_UI
     public Graphic? graphicTarget;
     public CanvasGroup? canvasGroupTarget;
-#else
-    public Component? graphicTarget;
-    public Component? canvasGroupTarget;
-#endif
     public Renderer? rendererTarget;
     public Path? path;
     public int materialIndex = 0;

@@ -1,9 +1,7 @@
 using Tetherfall.Engine;
 using Tetherfall.Engine.Content;
 using Tetherfall.Engine.Rendering;
-#if TWEEN_UI
 using Tetherfall.Engine.UI;
-#endif
 
 namespace corvane.Tweening.Runtime;
 
@@ -64,13 +62,8 @@ public sealed class ColorModule : TweenModule<ColorModule>
     [Authored] bool _overrideColor;
     [Authored, TweenModuleProperty("color_validator")] Color _color;
     [Authored, TweenModuleProperty("gradient_validator")] Gradient? _gradient;
-#if TWEEN_UI
     [BindBlackboardField("canvasGroupTarget", "canvas_group_validator")] CanvasGroup? _canvasGroupTarget;
     [BindBlackboardField("graphicTarget", "graphic_validator")] Graphic? _graphicTarget;
-#else
-    [BindBlackboardField("canvasGroupTarget", "canvas_group_validator")] Component? _canvasGroupTarget;
-    [BindBlackboardField("graphicTarget", "graphic_validator")] Component? _graphicTarget;
-#endif
     [BindBlackboardField("rendererTarget", "renderer_validator")] Renderer? _rendererTarget;
     [BindBlackboardField("materialIndex", "material_index_validator")] int _materialIndex;
     [BindBlackboardField("propertyPath", "property_block_validator")] string? _colorPropertyPath;
@@ -98,13 +91,8 @@ public sealed class ColorModule : TweenModule<ColorModule>
     /// <summary>The name of the colour property a property-block target writes.</summary>
     public string? ColorPropertyPath => _colorPropertyPath;
 
-#if TWEEN_UI
     static ColorModule Get(Color color, Gradient? gradient, TargetType targetType, bool modifyOnlyAlpha, CanvasGroup? canvasGroupTarget,
         Graphic? graphicTarget, Material? materialTarget, Renderer? rendererTarget, int materialIndex, string? propertyPath)
-#else
-    static ColorModule Get(Color color, Gradient? gradient, TargetType targetType, bool modifyOnlyAlpha, Component? canvasGroupTarget,
-        Component? graphicTarget, Material? materialTarget, Renderer? rendererTarget, int materialIndex, string? propertyPath)
-#endif
     {
         var m = GetInstance();
         m._modifyOnlyAlpha = modifyOnlyAlpha;
@@ -122,14 +110,12 @@ public sealed class ColorModule : TweenModule<ColorModule>
         return m;
     }
 
-#if TWEEN_UI
     /// <summary>Fades a canvas group's alpha.</summary>
     public static ColorModule Get(CanvasGroup target, float alpha) =>
         Get(new Color(0f, 0f, 0f, alpha), null, TargetType.CanvasGroup, true, target, null, null, null, 0, "");
 
     public static ColorModule Get(Graphic target, ColorAggregator color, bool modifyOnlyAlpha = false) =>
         Get(color.Color, color.GetGradientIfPossible(), TargetType.Graphic, modifyOnlyAlpha, null, target, null, null, 0, null);
-#endif
 
     public static ColorModule Get(Material target, ColorAggregator color, bool modifyOnlyAlpha = false) =>
         Get(color.Color, color.GetGradientIfPossible(), TargetType.Material, modifyOnlyAlpha, null, null, target, null, 0, null);
@@ -147,19 +133,11 @@ public sealed class ColorModule : TweenModule<ColorModule>
             case TargetType.CanvasGroup:
                 // A canvas group has only an alpha.
                 _modifyOnlyAlpha = true;
-#if TWEEN_UI
                 _from = new Color(0f, 0f, 0f, _canvasGroupTarget!.Alpha);
                 break;
-#else
-                throw new NotSupportedException("Canvas-group targets need the UI layer.");
-#endif
             case TargetType.Graphic:
-#if TWEEN_UI
                 _from = _graphicTarget!.Color;
                 break;
-#else
-                throw new NotSupportedException("Graphic targets need the UI layer.");
-#endif
             case TargetType.Material:
                 _from = _materialTarget!.Color;
                 break;
@@ -204,14 +182,10 @@ public sealed class ColorModule : TweenModule<ColorModule>
         switch (_targetType)
         {
             case TargetType.CanvasGroup:
-#if TWEEN_UI
                 _canvasGroupTarget!.Alpha = c.A;
-#endif
                 break;
             case TargetType.Graphic:
-#if TWEEN_UI
                 _graphicTarget!.Color = value;
-#endif
                 break;
             case TargetType.Material:
                 _materialTarget!.Color = value;

@@ -1,4 +1,3 @@
-#if TWEEN_UI
 using System.Reflection;
 using corvane.Tweening.Runtime;
 using Tetherfall.Engine;
@@ -54,4 +53,3 @@ public class ColorUiTargetTests
         return t;
     }
 }
-#endif
