@@ -18,8 +18,12 @@ public class DemoSceneTests
         var morph = SceneObject.Find("Morph")!.GetComponent<MeshRenderer>()!;
         var spinner = SceneObject.Find("Spinner")!;
         var path = SceneObject.Find("Loop Path")!.GetComponent<Marrowby.Paths.Path>()!;
+        var canvas = SceneObject.Find("Screen Canvas")!.Transform;
+        var banner = canvas.Find("Fading Banner")!.SceneObject.GetComponent<Tetherfall.Engine.UI.CanvasGroup>()!;
+        var bar = canvas.Find("Fading Banner/Tinted Bar")!.SceneObject.GetComponent<Tetherfall.Engine.UI.Image>()!;
         var startColor = pulse.SharedMaterial!.Color;
-        Assert.Equal(5, TweenEngines.GetEngine(UpdateType.Update).RunningCount);
+        var startTint = bar.Color;
+        Assert.Equal(7, TweenEngines.GetEngine(UpdateType.Update).RunningCount);
 
         host.Step(30, 1f / 30f);   // one second
 
@@ -29,6 +33,8 @@ public class DemoSceneTests
         Assert.NotEqual(Vector3.One, pop.Transform.LocalScale);
         Assert.InRange(morph.GetBlendShapeWeight(0), 1f, 99f);
         Assert.NotEqual(Quaternion.Identity, spinner.Transform.LocalRotation);
+        Assert.InRange(banner.Alpha, 0.16f, 0.99f);
+        Assert.NotEqual(startTint, bar.Color);
         Assert.Empty(host.Errors);
         Assert.DoesNotContain(host.Logs, l => l.severity == LogSeverity.Warning && l.text.Contains("Path"));
     }
