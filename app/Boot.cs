@@ -38,9 +38,16 @@ public class Boot
             host.GetOrAddSystem<RenderSystem>();
             TextureImporter.Register();
         });
-        // The content system (scene builder), the framework and the game add their steps below, e.g.
-        //   host.Bootstrap.Add(BootPhase.SettingsLoaded, "framework.settings", ...);
-        //   host.Bootstrap.Add(BootPhase.BeforeFirstScene, "game.services", ...);
+        host.Bootstrap.Add(BootPhase.BeforeFirstScene, "engine.physics.warm-up", () => Physics.WarmUp());
+        // The framework: settings assets, sub-systems (the save system), pools, the sub-systems' updater.
+        corvane.FrameworkBoot.Install(host);
+        // Tweening: the ease presets and blackboard cache, and the four engines on "tween_engine" before the first scene.
+        corvane.Tweening.TweeningBoot.Install(host);
+        // Scene management: the start scenes next to the boot scene, then the saved level. A demo scene given
+        // with --scene runs on its own, without the level flow.
+        host.Bootstrap.Add(BootPhase.AfterCodeLoaded, "SceneManager.ResetState", corvane.SceneManagement.Runtime.SceneManager.ResetState);
+        if (FirstScene == BootScene)
+            host.Bootstrap.Add(BootPhase.AfterFirstSceneLoaded, "SceneManager.Init", corvane.SceneManagement.Runtime.SceneManager.Init, order: 10);
     }
 
     /// <summary>The scene loaded first: --scene, else the boot scene.</summary>
