@@ -37,6 +37,21 @@ public class TweenEngineTests
     }
 
     [Fact]
+    public void With_the_framework_boot_the_settings_folder_sizes_the_engines()
+    {
+        using var host = new TweenTestHost(publishSettings: false, beforeBoot: h =>
+        {
+            ContentSystem.Install(h);
+            FrameworkBoot.LoadFolder = FrameworkBoot.LoadAssetsIn;
+            FrameworkBoot.Install(h);
+        });
+        Assert.NotNull(TweeningProjectSettings.Get());
+        Assert.Equal("settings/tweening.asset.json", TweeningProjectSettings.Get()!.AssetPath);
+        Assert.Equal([500, 500, 200, 5000], TweenEngines.EnumerateEngines().Select(e => e.MaxCount));
+        Assert.DoesNotContain(host.Logs, l => l.text.StartsWith("TWEENING"));
+    }
+
+    [Fact]
     public void Without_published_settings_the_default_capacities_are_used()
     {
         using var host = new TweenTestHost(publishSettings: false);
