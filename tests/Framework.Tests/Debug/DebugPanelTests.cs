@@ -301,3 +301,41 @@ public sealed class DebugPanelTests : IDisposable
         Assert.Null(quiet.Logger);
     }
 }
+
+/// <summary>The authored panel scene from content, headless, in a development and a player's build.</summary>
+public sealed class DebugPanelSceneTests : IDisposable
+{
+    public DebugPanelSceneTests() => PanelKit.Reset();
+    public void Dispose() => PanelKit.Reset();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_panel_scene_builds_its_tabs_in_development_only(bool development)
+    {
+        using var host = new ComponentsTestHost(development);
+        var op = Tetherfall.Engine.Scenes.Scenes.LoadNow("scenes/devpanel.scene.json", Tetherfall.Engine.Scenes.LoadSceneMode.Additive);
+        Assert.True(op.Succeeded, op.Error);
+        host.Step(2);
+        Assert.Empty(host.Errors);
+        var panel = SceneObject.Find("DebugPanel")!.GetComponent<DebugPanel>()!;
+        Input.InjectKey(KeyCode.BackQuote, true);
+        host.Step();
+        if (development)
+        {
+            Assert.Equal("TabCOMMANDS,TabAPP,TabCONSOLE", TabNames(panel));
+            Assert.NotNull(panel.MainTabGroup!.Q<GroupElement>("GroupTime scale"));
+            Assert.True(panel.IsShown);
+            Log.Info("reaches the console");
+            Assert.Contains("\"reaches the console\"", (string)panel.Logger!.Logs[^1]!);
+            panel.Document!.Layout();
+            Assert.True(panel.TabsRoot!.LayoutRect.Width > 0);
+        }
+        else
+        {
+            Assert.False(panel.IsShown);
+            Assert.Empty(panel.Logger!.Logs);
+            Assert.False(panel.Logger.Enabled);
+        }
+    }
+}
