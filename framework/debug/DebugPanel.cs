@@ -68,14 +68,6 @@ public sealed class DebugPanel : Behaviour
     ConsoleElement? _console;
     StyleSheet? _addedSheet;
     readonly List<VisualElement> _built = new();
-    readonly List<DropdownWatch> _dropdowns = new();
-
-    sealed class DropdownWatch
-    {
-        public DropdownField Field = null!;
-        public Func<List<string>> Choices = null!;
-        public bool WasOpen;
-    }
 
     public ref BaseSettings Settings => ref _baseSettings;
     public ref BindingSettings Binding => ref _bindingSettings;
@@ -98,8 +90,6 @@ public sealed class DebugPanel : Behaviour
     public bool IsShown => _uiDocument.IsAlive() && _uiDocument!.RootVisualElement.Visible;
 
     protected override void OnEnable() => Initialize();
-
-    protected override void OnDisable() => _dropdowns.Clear();
 
     // --- initialisation -----------------------------------------------------------------------
 
@@ -131,7 +121,7 @@ public sealed class DebugPanel : Behaviour
             try
             {
                 _addedSheet = StyleSheet.Load(_currentStyleSheet);
-                _uiDocument.AddStyleSheet(_addedSheet);
+                (_uiDocument.RootVisualElement.Parent ?? _uiDocument.RootVisualElement).StyleSheets.Add(_addedSheet);
             }
             catch (ContentException e) { Log.Error(e.Message, this); }
         }
@@ -196,8 +186,8 @@ public sealed class DebugPanel : Behaviour
         _mainTabGroup = null;
         _currentGroup = null;
         _groupsStack.Clear();
-        _dropdowns.Clear();
-        if (_addedSheet != null && _uiDocument.IsAlive()) _uiDocument!.RemoveStyleSheet(_addedSheet);
+        if (_addedSheet != null && _uiDocument.IsAlive())
+            (_uiDocument!.RootVisualElement.Parent ?? _uiDocument.RootVisualElement).StyleSheets.Remove(_addedSheet);
         _addedSheet = null;
     }
 
@@ -214,7 +204,6 @@ public sealed class DebugPanel : Behaviour
     protected override void OnUpdate()
     {
         if (!IsAvailable || !_uiDocument.IsAlive()) return;
-        PollDropdowns();
         var touch = _baseSettings.activateWithMultitouch;
         if (touch is { Enabled: true })
         {
@@ -334,10 +323,16 @@ public sealed class DebugPanel : Behaviour
     public DropdownField AddDropdown(string label, Func<List<string>> choicesGetter, Action<int> onValueChanged, int defaultIndex)
     {
         var field = new DropdownField(label, FetchChoices(choicesGetter), defaultIndex);
-        field.ValueChanged += _ => onValueChanged(field.Index);
+        // Every press fetches the choices again, so a list that grew shows its new entries.
+        field.PointerDown += () =>
+        {
+            int index = field.Index;
+            field.Choices = FetchChoices(choicesGetter);
+            field.SetIndexWithoutNotify(index);
+        };
+        field.IndexChanged += onValueChanged;
         field.AddToClassList(StyleClasses.dropdown);
         AddToCurrent(field);
-        _dropdowns.Add(new DropdownWatch { Field = field, Choices = choicesGetter });
         return field;
     }
 
@@ -345,22 +340,6 @@ public sealed class DebugPanel : Behaviour
     {
         try { return new List<string>(getter() ?? new List<string>()); }
         catch (Exception e) { Log.Exception(e); return new List<string>(); }
-    }
-
-    /// <summary>A drop-down that was just pressed open shows the choices its getter gives now.</summary>
-    void PollDropdowns()
-    {
-        foreach (var d in _dropdowns)
-        {
-            bool open = d.Field.IsOpen;
-            if (open && !d.WasOpen)
-            {
-                int index = d.Field.Index;
-                d.Field.Choices = FetchChoices(d.Choices);
-                d.Field.SetIndexWithoutNotify(index);
-            }
-            d.WasOpen = open;
-        }
     }
 
     /// <summary>The tab contents and tabs, for the static binder.</summary>

@@ -260,7 +260,9 @@ public sealed class DebugPanelTests : IDisposable
             p.AddButton("once", () => { });
             p.BeginTabGroup("X");
             p.EndTabGroup();
-        });
+        }, p => p.CurrentStyleSheet = "ui/devpanel/devpanel.css");
+        var sheets = panel.Document!.RootVisualElement.Parent!.StyleSheets;
+        Assert.Equal(1, sheets.Count);
         panel.ToggleDrawing();
         Assert.True(panel.IsShown);
         panel.Enabled = false;
@@ -271,6 +273,7 @@ public sealed class DebugPanelTests : IDisposable
         Assert.Single(Root(panel).Query<Button>(), b => b.Text == "once");
         Assert.False(panel.IsShown); // hidden again, not flipped
         Assert.Single(Root(panel).Query<ConsoleElement>());
+        Assert.Equal(1, sheets.Count);
     }
 
     [Fact]
