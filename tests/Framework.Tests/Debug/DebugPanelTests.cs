@@ -333,6 +333,13 @@ public sealed class DebugPanelSceneTests : IDisposable
             Assert.Contains("\"reaches the console\"", (string)panel.Logger!.Logs[^1]!);
             panel.Document!.Layout();
             Assert.True(panel.TabsRoot!.LayoutRect.Width > 0);
+
+            // The panel keeps itself across scene loads, and loading its scene again adds no second one.
+            Assert.Same(Tetherfall.Engine.Scenes.Scenes.PersistentScene, panel.SceneObject.Scene);
+            Assert.True(Tetherfall.Engine.Scenes.Scenes.LoadNow("scenes/devpanel.scene.json", Tetherfall.Engine.Scenes.LoadSceneMode.Additive).Succeeded);
+            host.Step();
+            Assert.Single(Tetherfall.Engine.Scenes.Scenes.Loaded.Append(Tetherfall.Engine.Scenes.Scenes.PersistentScene).Distinct()
+                .SelectMany(s => s.RootObjects), o => o.IsAlive() && o.GetComponent<DebugPanel>() != null);
         }
         else
         {
