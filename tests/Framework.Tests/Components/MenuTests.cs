@@ -18,7 +18,7 @@ public sealed class MenuTests : IDisposable
     }
 
     /// <summary>A group of menus described as "A:Main:open", "C:Overlay:open:top"; built inactive, then activated.</summary>
-    (TestGroup group, Dictionary<string, Menu> menus) Build(bool closeAllAtStart, params string[] specs)
+    (TestGroup group, Dictionary<string, Menu> menus) Build(bool closeAllAtStart, params string[] layout)
     {
         var root = new SceneObject("Group");
         root.SetActive(false);
@@ -26,9 +26,9 @@ public sealed class MenuTests : IDisposable
         var group = root.AddComponent<TestGroup>();
         group.CloseAllAtStart = closeAllAtStart;
         var menus = new Dictionary<string, Menu>();
-        foreach (var spec in specs)
+        foreach (var entry in layout)
         {
-            var parts = spec.Split(':');
+            var parts = entry.Split(':');
             var obj = new SceneObject(parts[0]);
             obj.AddComponent<RectTransform>();
             obj.Transform.SetParent(root.Transform, false);
@@ -62,9 +62,9 @@ public sealed class MenuTests : IDisposable
     [InlineData(new[] { "A:Main:open", "B:Main:closed" }, "A", "A", "A,B", "")]
     // Several keep-on-top overlays end in collection order, the last uppermost.
     [InlineData(new[] { "C:Overlay:open:top", "D:Overlay:open:top", "A:Main:closed" }, "A", "A,C,D", "A,C,D", "open A")]
-    public void Open_through_the_group(string[] specs, string toOpen, string openAfter, string siblingOrder, string events)
+    public void Open_through_the_group(string[] layout, string toOpen, string openAfter, string siblingOrder, string events)
     {
-        var (group, menus) = Build(false, specs);
+        var (group, menus) = Build(false, layout);
         menus[toOpen].Open();
         Assert.Equal(openAfter, Open(menus));
         Assert.Equal(siblingOrder, Order(group));
