@@ -311,6 +311,17 @@ public sealed class DebugPanelSceneTests : IDisposable
     public DebugPanelSceneTests() => PanelKit.Reset();
     public void Dispose() => PanelKit.Reset();
 
+    [Fact]
+    public void The_settings_asset_publishes_itself_and_keeps_player_builds_closed()
+    {
+        using var host = new ComponentsTestHost(development: false);
+        var settings = Tetherfall.Engine.Content.Assets.Load<DebugPanelProjectSettings>("settings/debugpanel.asset.json");
+        Assert.Same(settings, DebugPanelProjectSettings.Get());
+        Assert.False(settings.AvailableInPlayerBuilds);
+        Assert.Empty(settings.StaticBindedMethods);
+        Assert.False(DebugPanel.IsAvailable);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -347,5 +358,33 @@ public sealed class DebugPanelSceneTests : IDisposable
             Assert.Empty(panel.Logger!.Logs);
             Assert.False(panel.Logger.Enabled);
         }
+    }
+}
+
+/// <summary>The panel's start-up steps on a host booting the real boot scene.</summary>
+public sealed class DebugPanelBootTests : IDisposable
+{
+    public DebugPanelBootTests() => PanelKit.Reset();
+    public void Dispose() => PanelKit.Reset();
+
+    static bool PanelExists() =>
+        Tetherfall.Engine.Scenes.Scenes.Loaded.Append(Tetherfall.Engine.Scenes.Scenes.PersistentScene).Distinct()
+            .SelectMany(s => s.RootObjects).Any(o => o.IsAlive() && o.GetComponent<DebugPanel>() != null);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Development_builds_load_the_panel_next_to_the_first_scene_and_resolve_the_static_buttons(bool development)
+    {
+        using var host = new ComponentsTestHost(development);
+        var settings = DataAsset.Create<DebugPanelProjectSettings>("DebugPanelProjectSettings");
+        settings.SetStaticBindedMethods(new[] { new corvane.Core.Runtime.Debugging.Binding.SerializableMethodInfo(typeof(Cheats).Assembly.FullName!, typeof(Cheats).FullName!, nameof(Cheats.AddMoney)) });
+        settings.Enable();
+        DebugPanelBoot.Install(host.Host);
+        host.Host.Boot("boot.scene.json");
+        host.Step(3);
+        Assert.Equal(development, PanelExists());
+        Assert.Single(corvane.Core.Runtime.Debugging.Binding.DebugPanelStaticBinder.GetBindingsForPanel("DebugPanel"));
+        Assert.Empty(host.Errors);
     }
 }
