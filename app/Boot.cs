@@ -38,9 +38,13 @@ public class Boot
             host.GetOrAddSystem<RenderSystem>();
             TextureImporter.Register();
         });
+        // What the SDK stand-ins put over the game (banners, test advertisements) is drawn in the window.
+        host.Bootstrap.Add(BootPhase.AfterCodeLoaded, "sdk.overlay", () => SdkOverlayBridge.Install(host));
         host.Bootstrap.Add(BootPhase.BeforeFirstScene, "engine.physics.warm-up", () => Physics.WarmUp());
         // The framework: settings assets, sub-systems (the save system), pools, the sub-systems' updater.
         corvane.FrameworkBoot.Install(host);
+        // The developer panel and its console: development builds only.
+        corvane.Core.Runtime.Debugging.DebugPanelBoot.Install(host);
         // Tweening: the ease presets and blackboard cache, and the four engines on "tween_engine" before the first scene.
         corvane.Tweening.TweeningBoot.Install(host);
         // Scene management: the start scenes next to the boot scene, then the saved level. A demo scene given
