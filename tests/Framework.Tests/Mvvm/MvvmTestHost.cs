@@ -6,27 +6,7 @@ using Tetherfall.Engine.Content;
 namespace corvane.Tests.Mvvm;
 
 /// <summary>A headless host with a temporary data folder and a fixed seed that records the log.</summary>
-public sealed class MvvmTestHost : IDisposable
-{
-    public EngineHost Host { get; }
-    public string DataDir { get; }
-    public List<(string text, LogSeverity severity)> Logs { get; } = new();
-
-    public MvvmTestHost()
-    {
-        DataDir = Directory.CreateTempSubdirectory("tf-mvvm-").FullName;
-        Host = new EngineHost(new HostOptions { DataDir = DataDir, Seed = 1234, LogToConsole = false });
-        Log.MessageReceived += (t, _, s) => Logs.Add((t, s));
-    }
-
-    public List<string> Errors => Logs.Where(l => l.severity is LogSeverity.Error or LogSeverity.Exception).Select(l => l.text).ToList();
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
-    }
-}
+public sealed class MvvmTestHost : Tetherfall.Testing.HeadlessTestHost { }
 
 /// <summary>Builds small models in code with fixed identifiers.</summary>
 public static class Models

@@ -8,27 +8,7 @@ using Tetherfall.Engine.Content;
 namespace Tetherfall.Game.Tests.Generated;
 
 /// <summary>A headless host with a temporary data folder and a fixed seed that records the log.</summary>
-public sealed class GeneratedTestHost : IDisposable
-{
-    public EngineHost Host { get; }
-    public string DataDir { get; }
-    public List<(string text, LogSeverity severity)> Logs { get; } = new();
-
-    public GeneratedTestHost()
-    {
-        DataDir = Directory.CreateTempSubdirectory("tf-gen-").FullName;
-        Host = new EngineHost(new HostOptions { DataDir = DataDir, Seed = 1234, LogToConsole = false });
-        Log.MessageReceived += (t, _, s) => Logs.Add((t, s));
-    }
-
-    public List<string> Errors => Logs.Where(l => l.severity is LogSeverity.Error or LogSeverity.Exception).Select(l => l.text).ToList();
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
-    }
-}
+public sealed class GeneratedTestHost : Tetherfall.Testing.HeadlessTestHost { }
 
 /// <summary>
 /// Builds the game's data models from their content files (identities, kinds, save flags and values),
