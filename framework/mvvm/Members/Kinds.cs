@@ -1,4 +1,5 @@
 using Tetherfall.Engine;
+using Tetherfall.Engine.Rendering;
 
 namespace corvane.MVVM.Runtime.Members;
 
@@ -11,11 +12,14 @@ public sealed class StringProperty : DataModelProperty<string> { }
 public sealed class AnimationCurveProperty : DataModelProperty<AnimationCurve> { }
 public sealed class ComponentProperty : DataModelProperty<Component> { }
 public sealed class ObjectProperty : DataModelProperty<EngineObject> { }
+public sealed class SpriteProperty : DataModelProperty<Sprite> { }
+public sealed class CameraProperty : DataModelProperty<Camera> { }
 
 public sealed class BoolCollectionProperty : DataModelCollectionProperty<bool> { }
 public sealed class IntCollectionProperty : DataModelCollectionProperty<int> { }
 public sealed class StringCollectionProperty : DataModelCollectionProperty<string> { }
 public class ObjectCollectionProperty : DataModelCollectionProperty<EngineObject> { }
+public sealed class SpriteCollectionProperty : DataModelCollectionProperty<Sprite> { }
 
 public sealed class VoidEvent : DataModelEvent
 {
