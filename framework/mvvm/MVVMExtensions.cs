@@ -97,6 +97,10 @@ public static class MVVMExtensions
 
     public static C? GetComponent<C>(this Property<Component> property) where C : class => property.Value as C;
 
+    /// <summary>The binder's view of a bindable: the component it is. Anything else is an invalid cast.</summary>
+    public static Component GetComponent(this IDataModelBindable bindable) =>
+        bindable as Component ?? throw new InvalidCastException($"{bindable?.GetType().Name ?? "null"} is not a component.");
+
     public static bool TryGetComponent<C>(this Property<Component> property, out C? component) where C : class
     {
         component = property.Value as C;

@@ -31,3 +31,22 @@ public class EngineKindTests
         Assert.Empty(model.GetState());
     }
 }
+
+public class BindableComponentTests
+{
+    sealed class PlainBindable : IDataModelBindable
+    {
+        public bool UseReflectionsBinding => false;
+        public DataModelBinder? Binder { get; set; }
+        public void BeforeModelBinded() { }
+        public IEnumerable<DataModel.IMemberReference> GetUsedMembers() => Array.Empty<DataModel.IMemberReference>();
+        public void AfterModelBinded() { }
+    }
+
+    [Fact]
+    public void A_bindable_is_seen_as_its_component_and_anything_else_is_an_invalid_cast()
+    {
+        using var host = new MvvmTestHost();
+        Assert.Throws<InvalidCastException>(() => new PlainBindable().GetComponent());
+    }
+}
