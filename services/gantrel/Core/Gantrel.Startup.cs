@@ -108,6 +108,7 @@ public sealed partial class Gantrel
     SceneObject ShowPrivacyScreen()
     {
         var screen = SceneObject.Instantiate(_privacyPolicy!);
+        screen.Name = _privacyPolicy!.Name;
         screen.KeepAcrossScenes();
         return screen;
     }

@@ -79,6 +79,7 @@ public sealed class DebugWidget : Behaviour, IPointerDownHandler, IPointerClickH
         if (_openPanel.IsAlive()) return _openPanel;
         if (_debugPanel == null) { Gantrel.LogError("The debug widget has no debug panel template"); return null; }
         _openPanel = SceneObject.Instantiate(_debugPanel);
+        _openPanel.Name = _debugPanel.Name;
         _openPanel.KeepAcrossScenes();
         return _openPanel;
     }
