@@ -66,4 +66,18 @@ public class FirstRunTests
         }
         finally { host.Dispose(); Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_demo_scene_runs_without_the_layer()
+    {
+        var dir = Directory.CreateTempSubdirectory("tf-firstrun-").FullName;
+        var host = new Boot(AppArguments.Parse("--headless", "--data-dir", dir, "--seed", "1", "--scene", "demos/ads.scene.json")).Start();
+        try
+        {
+            host.Step(3);
+            Assert.Null(Facade.Instance);
+            Assert.False(Screen2D.GateShown);
+        }
+        finally { host.Dispose(); Directory.Delete(dir, true); }
+    }
 }

@@ -60,3 +60,33 @@ public class PrefsTests
         Assert.Equal(5, Prefs.GetInt(Facade.CurrentNotifiedLevelCompletePrefsKey));
     }
 }
+
+/// <summary>Level notifications: every one reaches the back-ends; a won level's milestone only once unless the legacy system is on.</summary>
+public class LevelNotificationTests
+{
+    sealed class Recorder : GantrelSDK.Module.Analytics.ILevelNotifications
+    {
+        public List<string> Sent { get; } = new();
+        public void NotifyLevelStart(int level, IDictionary<string, object>? parameters) => Sent.Add($"start {level}");
+        public void NotifyLevelCompleted(int level, bool isWin, IDictionary<string, object>? parameters) => Sent.Add($"{(isWin ? "win" : "fail")} {level}");
+        public void NotifyLevelMilestone(int level) => Sent.Add($"milestone {level}");
+    }
+
+    [Theory]
+    [InlineData(false, "start 5|milestone 5|win 5|win 5|fail 6|win 4|milestone 6|win 6")]
+    [InlineData(true, "start 5|milestone 5|win 5|milestone 5|win 5|fail 6|milestone 4|win 4|milestone 6|win 6")]
+    public void A_milestone_is_sent_for_a_level_above_the_last_sent_one_unless_the_legacy_system_sends_every_win(bool legacy, string expected)
+    {
+        using var t = new GantrelTestHost(createFacade: false, configure: s => s.AnalyticsSettings.UseLegacyEventSystem = legacy);
+        var r = new Recorder();
+        Facade.LevelNotifications = r;
+        Facade.NotifyLevelStart(5);
+        Facade.NotifyLevelCompleted(5, true);
+        Facade.NotifyLevelCompleted(5, true);
+        Facade.NotifyLevelCompleted(6, false);
+        Facade.NotifyLevelCompleted(4, true);
+        Facade.NotifyLevelCompleted(6, true);
+        Assert.Equal(expected.Split('|'), r.Sent);
+        Assert.Equal(legacy ? 0 : 6, Prefs.GetInt(Facade.CurrentNotifiedLevelCompletePrefsKey));
+    }
+}

@@ -58,7 +58,7 @@ public sealed partial class Gantrel
 
     public static void CleanLog() => _log.Clear();
 
-    /// <summary>Kept for callers of the layer's old API; lines reach <see cref="LOG"/> through the logger.</summary>
+    /// <summary>Does nothing: <see cref="LOG"/> fills with the lines the layer's logger writes.</summary>
     public static void LogMessage(string message) { }
 
     static void Remember(string line)

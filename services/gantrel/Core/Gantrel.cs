@@ -195,7 +195,40 @@ public sealed partial class Gantrel : Behaviour
         }
     }
 
-    // --- level notifications' store ---------------------------------------------------------------
+    // --- level notifications ---------------------------------------------------------------------
+
+    static ILevelNotifications? _levelNotifications;
+
+    /// <summary>The analytics back-ends the level notifications go to.</summary>
+    internal static ILevelNotifications LevelNotifications
+    {
+        get => _levelNotifications ??= new NoLevelNotifications();
+        set => _levelNotifications = value;
+    }
+
+    /// <summary>A level started; <paramref name="parameters"/> are added to the event's own.</summary>
+    public static void NotifyLevelStart(int level, IDictionary<string, object>? parameters = null) =>
+        LevelNotifications.NotifyLevelStart(level, parameters);
+
+    /// <summary>
+    /// A level ended. A win sends the level's milestone: for every win with the legacy event system, else only for a
+    /// level above the last one sent, which is then stored.
+    /// </summary>
+    public static void NotifyLevelCompleted(int level, bool isWin, IDictionary<string, object>? parameters = null)
+    {
+        var notifications = LevelNotifications;
+        if (isWin)
+        {
+            if (CurrentSettings.AnalyticsSettings.UseLegacyEventSystem) notifications.NotifyLevelMilestone(level);
+            else if (CurrentNotifiedLevelComplete < level)
+            {
+                notifications.NotifyLevelMilestone(level);
+                CurrentNotifiedLevelComplete = level;
+            }
+        }
+        notifications.NotifyLevelCompleted(level, isWin, parameters);
+    }
+
 
     /// <summary>The last level whose completion milestones were sent ("CurrentNotifiedLevelCompleteKey"), read once and cached.</summary>
     public static int CurrentNotifiedLevelComplete
@@ -239,6 +272,7 @@ public sealed partial class Gantrel : Behaviour
         OnLogMessage = null;
         _advertisingManager = null;
         _currentNotifiedLevelCompleteValue = -1;
+        _levelNotifications = null;
         _bannerAnalyticsImplementor = null;
         AdTypeAnalyticsList.Clear();
         _settings = null;
