@@ -41,12 +41,7 @@ public sealed partial class Gantrel
         // The answer must survive a crash as well as a quit.
         try { Prefs.Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LogError($"The privacy answer could not be saved yet: {e.Message}"); }
-        var handlers = OnConsentAnswered;
-        if (handlers == null) return;
-        foreach (Action<bool> h in handlers.GetInvocationList())
-        {
-            try { h(consent); } catch (Exception e) { Log.Exception(e); }
-        }
+        Raise(OnConsentAnswered, consent);
     }
 
     /// <summary>App tracking authorisation is a prompt of another platform; nothing to ask here.</summary>

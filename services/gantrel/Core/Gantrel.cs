@@ -177,12 +177,12 @@ public sealed partial class Gantrel : Behaviour
     }
 
     // One failing listener must not keep the others from hearing the event.
-    static void Raise(Action<AdType>? handlers, AdType adType)
+    static void Raise<T>(Action<T>? handlers, T argument)
     {
         if (handlers == null) return;
-        foreach (Action<AdType> h in handlers.GetInvocationList())
+        foreach (Action<T> h in handlers.GetInvocationList())
         {
-            try { h(adType); } catch (Exception e) { Log.Exception(e); }
+            try { h(argument); } catch (Exception e) { Log.Exception(e); }
         }
     }
 
