@@ -39,6 +39,15 @@ static class SDFLayer
         mesh.SetTriangleStream(stream);
         stream.Clear();
     }
+
+    /// <summary>What goes to the canvas as the alpha texture: the field, clamped at its edges, or the black texture.</summary>
+    public static Texture AlphaTexture(Texture? field)
+    {
+        if (field == null) return Texture2D.Black;
+        // A field is read up to its border; wrapped around, its far edge would show as a line along the near one.
+        field.WrapMode = TextureWrapMode.Clamp;
+        return field;
+    }
 }
 
 /// <summary>
@@ -74,7 +83,7 @@ public class SDFImage : Image, ISDFImage
         base.UpdateMaterial();
         // The authored sprite's field, not an override's: an override is a passing state of the same picture.
         _currentSDF = SDFUtil.GetSDFTexture(Sprite);
-        AlphaTexture = _currentSDF ?? Texture2D.Black;
+        AlphaTexture = SDFLayer.AlphaTexture(_currentSDF);
     }
 
     protected override bool ModifiesMesh => true;
@@ -129,7 +138,7 @@ public class SDFRawImage : RawImage, ISDFImage
     protected override void UpdateMaterial()
     {
         base.UpdateMaterial();
-        AlphaTexture = _SDFTexture ?? Texture2D.Black;
+        AlphaTexture = SDFLayer.AlphaTexture(_SDFTexture);
     }
 
     protected override bool ModifiesMesh => true;

@@ -185,3 +185,44 @@ public class SDFImageTests
         Assert.Equal((0, 2), SdfRig.Layers(rig.Draw()));
     }
 }
+
+/// <summary>The distance-field demo, booted from content/ the way the app boots it.</summary>
+public class SDFDemoSceneTests
+{
+    [Fact]
+    public void The_demo_draws_every_icon_over_its_field_and_its_world_sprite()
+    {
+        var dir = Directory.CreateTempSubdirectory("tf-sdf-demo-").FullName;
+        var logs = new List<(string text, LogSeverity severity)>();
+        try
+        {
+            using var host = new EngineHost(new HostOptions { DataDir = dir, Seed = 1234, LogToConsole = false });
+            Log.MessageReceived += (t, _, s) => logs.Add((t, s));
+            TextureImporter.Register();
+            Screen.SetSize(540, 960);
+            var recorder = HeadlessRenderer.Attach();
+            var ui = UISystem.Ensure();
+            host.Boot("demos/sdf.scene.json");
+            host.Step(2);
+            Assert.DoesNotContain(logs, l => l.severity is LogSeverity.Error or LogSeverity.Exception);
+
+            var images = SceneObject.Find("Screen Canvas")!.GetComponentsInChildren<ISDFImage>(true);
+            Assert.Equal(8, images.Length);
+            foreach (var image in images) Assert.NotNull(image.GetUsedSDF());
+            var quads = ui.DrawList.Quads.ToArray();
+            var fields = images.Select(i => i.GetUsedSDF()).ToHashSet();
+            foreach (var field in fields)
+            {
+                var layer = quads.Where(q => ReferenceEquals(q.AlphaTexture, field) && q.UvW.X == 1).ToArray();
+                Assert.NotEmpty(layer); // every field shows as a layer somewhere
+            }
+            var star = SceneObject.Find("Screen Canvas")!.Transform.Find("Star")!.SceneObject.GetComponent<SDFImage>()!;
+            Assert.Equal(1.5f, star.EffectScale);
+            Assert.Contains(recorder.Draws, d => d.Renderer is SpriteRenderer);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
