@@ -108,8 +108,8 @@ public sealed class ItemsOpeningABParams : ABParams
 public static class LevelRule
 {
     /// <summary>
-    /// Off on every level when <paramref name="startLevel"/> is negative and below the start level; a step of 0
-    /// means the start level alone; otherwise every |step|-th level from the start on.
+    /// Off on every level when <paramref name="startLevel"/> is negative, and on levels below the start level;
+    /// a step of 0 means the start level alone, any other step every |step|-th level from the start on.
     /// </summary>
     public static bool Holds(int startLevel, int levelStep, int level)
     {
