@@ -116,13 +116,8 @@ public sealed class UIGeometry
     {
         if (Capture != null)
         {
-            int i = Capture.VertexCount;
-            Capture.Texture ??= texture;
-            Capture.AddVert(new Vector3(bl, 0), color, new Vector4(uvBl, 0, 0));
-            Capture.AddVert(new Vector3(tl, 0), color, new Vector4(uvTl, 0, 0));
-            Capture.AddVert(new Vector3(tr, 0), color, new Vector4(uvTr, 0, 0));
+            int i = CaptureTriangle(bl, tl, tr, uvBl, uvTl, uvTr, color, texture);
             Capture.AddVert(new Vector3(br, 0), color, new Vector4(uvBr, 0, 0));
-            Capture.AddTriangle(i, i + 1, i + 2);
             Capture.AddTriangle(i + 2, i + 3, i);
             return;
         }
@@ -140,17 +135,21 @@ public sealed class UIGeometry
     /// <summary>One triangle in local space.</summary>
     public void AddTriangle(Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color color, Texture? texture)
     {
-        if (Capture != null)
-        {
-            int i = Capture.VertexCount;
-            Capture.Texture ??= texture;
-            Capture.AddVert(new Vector3(a, 0), color, new Vector4(uvA, 0, 0));
-            Capture.AddVert(new Vector3(b, 0), color, new Vector4(uvB, 0, 0));
-            Capture.AddVert(new Vector3(c, 0), color, new Vector4(uvC, 0, 0));
-            Capture.AddTriangle(i, i + 1, i + 2);
-            return;
-        }
-        AddQuad(a, b, c, c, uvA, uvB, uvC, uvC, color, texture);
+        if (Capture != null) CaptureTriangle(a, b, c, uvA, uvB, uvC, color, texture);
+        else AddQuad(a, b, c, c, uvA, uvB, uvC, uvC, color, texture);
+    }
+
+    /// <summary>Adds a triangle to the captured mesh; returns the index of its first vertex.</summary>
+    int CaptureTriangle(Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color color, Texture? texture)
+    {
+        var mesh = Capture!;
+        int i = mesh.VertexCount;
+        mesh.Texture ??= texture;
+        mesh.AddVert(new Vector3(a, 0), color, new Vector4(uvA, 0, 0));
+        mesh.AddVert(new Vector3(b, 0), color, new Vector4(uvB, 0, 0));
+        mesh.AddVert(new Vector3(c, 0), color, new Vector4(uvC, 0, 0));
+        mesh.AddTriangle(i, i + 1, i + 2);
+        return i;
     }
 
     /// <summary>
