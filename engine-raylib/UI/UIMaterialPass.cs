@@ -7,7 +7,8 @@ namespace Tetherfall.Engine.Raylib.UI;
 /// <summary>
 /// Draws UI quads whose material has a UI shader with that shader's program: switches programs, hands over the
 /// material's values and the alpha texture, and flushes the batch only when that state changes. The per-corner
-/// fourth texture coordinate reaches the program through the vertex normal's X.
+/// fourth texture coordinate reaches the program through the vertex normal's X; the batch normalises normals, so
+/// it arrives as 0 or 1 (a mark, which is all the programs read).
 /// </summary>
 internal static unsafe class UIMaterialPass
 {
