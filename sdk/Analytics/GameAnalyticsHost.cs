@@ -10,16 +10,6 @@ public sealed class GameAnalyticsHost : Behaviour
 {
     static GameAnalyticsSdk Service => SdkServices.Current.GameAnalytics;
 
-    /// <summary>The host placed last, while it lives.</summary>
-    public static GameAnalyticsHost? Current { get; private set; }
-
-    protected override void OnCreate() => Current = this;
-
-    protected override void OnDestroy()
-    {
-        if (Current == this) Current = null;
-    }
-
     public void SetInfoLog(bool enabled) => Service.SetInfoLog(enabled);
     public void Initialize() => Service.Initialize();
 }
