@@ -109,4 +109,16 @@ public class DebugWidgetTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_kept_place_outside_the_window_is_brought_back_on_screen()
+    {
+        using var t = new GantrelTestHost(StoredAnswer.Consent, development: true);
+        Prefs.SetFloat(DebugWidget.POSITION_X, 5000);
+        Prefs.SetFloat(DebugWidget.POSITION_Y, -300);
+        var widget = DebugWidget.Spawn()!;
+        t.Step();
+        // The canvas is 1080 x 1920 units; the widget is 120 units square with its pivot at its lower-left corner.
+        Assert.Equal(new Vector2(960, 0), widget.Panel!.AnchoredPosition);
+    }
 }

@@ -178,4 +178,26 @@ public class StartupTests
         Assert.Same(first, Facade.Instance);
         Assert.DoesNotContain(t.Sdk.GameAnalytics.Calls.Errors, e => e.Name == "Initialize");
     }
+
+    [Fact]
+    public void A_lost_gate_screen_is_shown_again_and_a_missing_one_does_not_block_the_layer()
+    {
+        using (var t = new GantrelTestHost())
+        {
+            t.Step(2);
+            EngineObject.DestroyImmediate(SceneObject.Find("PrivacyPolicy")!);
+            t.Step(2);
+            Assert.True(Screen2D.GateShown);
+            Assert.False(Facade.IsInitialized);
+        }
+        using (var t = new GantrelTestHost(createFacade: false))
+        {
+            t.CreateFacade().PrivacyPolicyTemplate = null;
+            t.StepSeconds(1);
+            Assert.Contains(t.Errors, e => e.Contains("The privacy policy screen is not set"));
+            Assert.True(Facade.IsInitialized);
+            Assert.False(Facade.IsConsentAnswered);
+            Assert.False(t.Sdk.MobileAnalytics.IsActivated);
+        }
+    }
 }

@@ -44,8 +44,10 @@ public sealed class DebugWidget : Behaviour, IPointerDownHandler, IPointerClickH
         _panel.AnchoredPosition = Prefs.HasKey(POSITION_X) && Prefs.HasKey(POSITION_Y)
             ? new Vector2(Prefs.GetFloat(POSITION_X), Prefs.GetFloat(POSITION_Y))
             : _defaultPosition;
-        KeepOnScreen();
     }
+
+    // The window can change size; the canvas is laid out only once the frame runs.
+    protected override void OnUpdate() => KeepOnScreen();
 
     public void OnPointerDown(PointerEventData e) => _isDrag = false;
 
@@ -97,6 +99,6 @@ public sealed class DebugWidget : Behaviour, IPointerDownHandler, IPointerClickH
         float minY = -anchor.Y * area.Height + _panel.Pivot.Y * size.Y, maxY = (1 - anchor.Y) * area.Height - (1 - _panel.Pivot.Y) * size.Y;
         if (maxX >= minX) p.X = Math.Clamp(p.X, minX, maxX);
         if (maxY >= minY) p.Y = Math.Clamp(p.Y, minY, maxY);
-        _panel.AnchoredPosition = p;
+        if (p != _panel.AnchoredPosition) _panel.AnchoredPosition = p;
     }
 }
