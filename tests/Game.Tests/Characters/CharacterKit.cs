@@ -83,6 +83,17 @@ public sealed class TestRagdoll : Behaviour, IActiveRagdoll
     public bool BalanceEnabled { get; set; } = true;
 }
 
+/// <summary>A dealer of hits of a given team, standing at a given place.</summary>
+public sealed class TestDealer(Team? team, Vector3 position = default) : IDamagable
+{
+    public Vector3 Position = position;
+    public bool Dead => false;
+    public Team? GetTeam() => team;
+    public Vector3 GetDamagablePosition() => Position;
+    public DamageResult TakeDamage(Damage damage) => DamageResult.Fail(damage);
+    public IDamagable GetDamagable() => this;
+}
+
 public sealed class TestRope(bool finite = true) : ICharacterRope
 {
     public bool IsFiniteConnection { get; set; } = finite;

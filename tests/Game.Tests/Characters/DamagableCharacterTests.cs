@@ -11,15 +11,6 @@ namespace Tetherfall.Game.Tests.Characters;
 
 public sealed class DamagableCharacterTests
 {
-    sealed class Dealer(Team? team) : IDamagable
-    {
-        public bool Dead => false;
-        public Team? GetTeam() => team;
-        public Vector3 GetDamagablePosition() => Vector3.Zero;
-        public DamageResult TakeDamage(Damage damage) => DamageResult.Fail(damage);
-        public IDamagable GetDamagable() => this;
-    }
-
     static Damage Hit(float amount, IDamagable? dealer = null, bool bypass = false) => new(amount, bypass, Vector3.Zero, dealer, false);
 
     [Fact]
@@ -104,7 +95,7 @@ public sealed class DamagableCharacterTests
         players.Setup(Array.Empty<Team>(), new[] { new Team.DamageMultiplier(robots, multiplier) });
         var (_, robot, _) = Robot(configure: d => d.Team = robots);
         t.Step(2);
-        var result = robot.TakeDamage(Hit(amount, new Dealer(players)));
+        var result = robot.TakeDamage(Hit(amount, new TestDealer(players)));
         Assert.Equal(dealt, result.DealtDamageAmount);
         Assert.Equal(amount, result.Damage.Amount);
         Assert.Equal(health, robot.Health.GetValue());
@@ -119,7 +110,7 @@ public sealed class DamagableCharacterTests
         robots.Setup(new[] { robots }, Array.Empty<Team.DamageMultiplier>());
         var (_, robot, _) = Robot(configure: d => d.Team = robots);
         t.Step(2);
-        Assert.True(robot.TakeDamage(Hit(25f, new Dealer(robots))).Successful);
+        Assert.True(robot.TakeDamage(Hit(25f, new TestDealer(robots))).Successful);
         Assert.Equal(75f, robot.Health.GetValue());
         Assert.True(robot.TakeDamage(Hit(float.NaN, bypass: true)).Successful);
         Assert.Equal(75f, robot.Health.GetValue());

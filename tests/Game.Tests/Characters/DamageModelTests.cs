@@ -8,16 +8,6 @@ namespace Tetherfall.Game.Tests.Characters;
 
 public sealed class DamageModelTests
 {
-    sealed class Dealer(Team? team, Vector3 position) : IDamagable
-    {
-        public Vector3 Position = position;
-        public bool Dead => false;
-        public Team? GetTeam() => team;
-        public Vector3 GetDamagablePosition() => Position;
-        public DamageResult TakeDamage(Damage damage) => DamageResult.Fail(damage);
-        public IDamagable GetDamagable() => this;
-    }
-
     /// <summary>Teams A and B: B lists A as ally (A does not list B); A hits B at × multiplier.</summary>
     static (Team a, Team b) Teams(float multiplier)
     {
@@ -107,7 +97,7 @@ public sealed class DamageModelTests
     public void Damage_values_and_their_factories()
     {
         using var t = new CharacterTestHost();
-        var dealer = new Dealer(null, new Vector3(1, 2, 3));
+        var dealer = new TestDealer(null, new Vector3(1, 2, 3));
         var agent = new SceneObject("grenade").AddComponent<TestBone>();
         var hit = new Damage(12f, false, new Vector3(4, 5, 6), dealer, true) { Agent = agent };
 

@@ -29,15 +29,6 @@ public sealed class RecordingWeaponController : CharacterModule, IPlayerWeaponCo
 
 public sealed class PlayerTests
 {
-    sealed class Dealer(Team? team) : IDamagable
-    {
-        public bool Dead => false;
-        public Team? GetTeam() => team;
-        public Vector3 GetDamagablePosition() => Vector3.Zero;
-        public DamageResult TakeDamage(Damage damage) => DamageResult.Fail(damage);
-        public IDamagable GetDamagable() => this;
-    }
-
     static (Player player, RecordingWeaponController weapon, Team team) MakePlayer()
     {
         var root = new SceneObject("Player");
@@ -71,13 +62,13 @@ public sealed class PlayerTests
         t.Step(2);
         IDamagable? dealer = situation switch
         {
-            "ally" => new Dealer(friends),
-            "team-less dealer" => new Dealer(null),
+            "ally" => new TestDealer(friends),
+            "team-less dealer" => new TestDealer(null),
             "no dealer" => null,
-            _ => new Dealer(enemies),
+            _ => new TestDealer(enemies),
         };
         if (situation == "invincible") Player.Invincible.Value = true;
-        if (situation == "dead") player.TakeDamage(Hit(100f, new Dealer(enemies)));
+        if (situation == "dead") player.TakeDamage(Hit(100f, new TestDealer(enemies)));
         int damaged = 0;
         Player.sDamaged += _ => damaged++;
 
@@ -93,7 +84,7 @@ public sealed class PlayerTests
     {
         using var t = new CharacterTestHost();
         var (player, _, _) = MakePlayer();
-        var enemy = new Dealer(NewTeam("robots"));
+        var enemy = new TestDealer(NewTeam("robots"));
         t.Step(2);
         var trace = new List<string>();
         Player.sDied += () => trace.Add($"died {player.Dead}");
@@ -121,7 +112,7 @@ public sealed class PlayerTests
         var (player, _, _) = MakePlayer();
         player.MaxReviveCount = maxRevives;
         t.Step(2);
-        if (killFirst) player.TakeDamage(Hit(500f, new Dealer(NewTeam("robots"))));
+        if (killFirst) player.TakeDamage(Hit(500f, new TestDealer(NewTeam("robots"))));
         var trace = new List<string>();
         Player.sRevived += () => trace.Add("revived");
         Player.sReviveRejected += () => trace.Add("rejected");
@@ -244,7 +235,7 @@ public sealed class PlayerTests
         Assert.Equal(100f, module.Health);
         Assert.Null(module.WeaponController); // the weapon comes with the hand
         var robots = Assets.Load<Team>("teams/robots.asset.json");
-        Assert.True(module.TakeDamage(Hit(10f, new Dealer(robots))).Successful);
+        Assert.True(module.TakeDamage(Hit(10f, new TestDealer(robots))).Successful);
         Assert.Empty(t.Errors);
     }
 }

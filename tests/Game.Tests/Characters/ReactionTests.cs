@@ -69,6 +69,23 @@ public sealed class ReactionTests
     }
 
     [Fact]
+    public void The_health_bar_template_under_a_character_shows_its_health()
+    {
+        using var t = new CharacterTestHost();
+        var (character, robot, _) = Robot(addModules: root =>
+            Assets.Load<Template>("templates/health_bar.template.json").Instantiate(root.Transform));
+        t.Step(2);
+        var bar = character.GetComponentInChildren<CharacterHealthBar>(true)!;
+        Assert.Same(character, bar.Owner);
+        Assert.Equal(0f, bar.CanvasGroup!.Alpha);
+        robot.TakeDamage(Hit(60f));
+        t.Seconds(1f);
+        Assert.True(bar.CanvasGroup.Alpha > 0.9f);
+        Assert.Equal(0.4f, bar.ProgressBar!.Progress, 2);
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
     public void The_face_turns_damaged_for_a_while_after_hits_and_ropes_and_ends_dead()
     {
         using var t = new CharacterTestHost();
