@@ -48,6 +48,23 @@ public sealed class DamagableCharacterTests
         Assert.Equal(5, trace.Count);
     }
 
+    [Fact]
+    public void A_character_without_dead_materials_keeps_its_look_at_death()
+    {
+        using var t = new CharacterTestHost();
+        var alive = new Material(Shader.Lit) { Name = "alive" };
+        var (_, robot, _) = Robot(configure: d =>
+        {
+            d.BodyRenderer = d.SceneObject.AddComponent<MeshRenderer>();
+            d.BodyRenderer.SharedMaterials = new Material?[] { alive };
+        });
+        t.Step(2);
+        robot.TakeDamage(Damage.Infinity());
+        Assert.True(robot.Dead);
+        Assert.Equal(new Material?[] { alive }, robot.BodyRenderer!.SharedMaterials);
+        Assert.Null(robot.GetEquipmentMaterial());
+    }
+
     [Theory]
     // second hit after (s), bypass → accepted
     [InlineData(0.1f, false, false)]

@@ -52,6 +52,7 @@ public sealed class PlayerTests
     [InlineData("no dealer", false, 100f)]
     [InlineData("invincible", false, 100f)]
     [InlineData("dead", false, 0f)]
+    [InlineData("no number", true, 100f)]
     public void Only_a_dealer_whose_team_is_set_and_not_allied_hurts_a_living_vulnerable_player(string situation, bool accepted, float health)
     {
         using var t = new CharacterTestHost();
@@ -72,7 +73,7 @@ public sealed class PlayerTests
         int damaged = 0;
         Player.sDamaged += _ => damaged++;
 
-        var result = player.TakeDamage(Hit(30f, dealer));
+        var result = player.TakeDamage(Hit(situation == "no number" ? float.NaN : 30f, dealer));
         Assert.Equal(accepted, result.Successful);
         Assert.Equal(health, player.Health);
         Assert.Equal(accepted ? 1 : 0, damaged);
