@@ -55,6 +55,8 @@ public class Boot
         host.Bootstrap.Add(BootPhase.AfterCodeLoaded, "SceneManager.ResetState", corvane.SceneManagement.Runtime.SceneManager.ResetState);
         if (FirstScene == BootScene)
             host.Bootstrap.Add(BootPhase.AfterFirstSceneLoaded, "SceneManager.Init", corvane.SceneManagement.Runtime.SceneManager.Init, order: 10);
+        // The game: its layer names, and its class-wide state reset for this run.
+        global::Game.Scripts.Runtime.GameBoot.Install(host);
     }
 
     /// <summary>The scene loaded first: --scene, else the boot scene.</summary>
