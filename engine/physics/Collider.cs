@@ -23,6 +23,7 @@ public abstract class Collider : Behaviour
     internal Vector3 StaticPos;
     internal Quaternion StaticRot;
     internal Vector3 StaticScale;
+    internal bool StaticQueued;            // in the physics system's list of moved statics
     internal PhysicsSystem? System;
     // Receivers of contact callbacks on this collider's object and its body's object, cached by component counts.
     int _recvCountA = -1, _recvCountB = -1;
@@ -69,7 +70,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            if (Registered && System != null) System.SyncColliders();
+            if (Registered && System != null) System.SyncAll();
             if (!InWorld || Shapes.Count == 0) return new Bounds(Transform.Position, Vector3.Zero);
             var body = Shapes[0].RigidBody;
             var ori = body.Orientation;
@@ -97,6 +98,12 @@ public abstract class Collider : Behaviour
     protected override void OnParentChanged()
     {
         if (Registered) System?.ColliderDirty(this);
+    }
+
+    internal override void OnObjectLayerChanged()
+    {
+        int layer = SceneObject.Layer;
+        foreach (var s in Shapes) s.Layer = layer;
     }
 
     /// <summary>Size or kind changed: the owning body (or static body) rebuilds its shapes before the next step or query.</summary>
@@ -145,13 +152,25 @@ public abstract class Collider : Behaviour
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 }
 
-/// <summary>A solver shape that knows its collider.</summary>
+/// <summary>
+/// A solver shape that knows its collider, with a copy of what the broad-phase filter needs (kept up to date on the
+/// main thread), so the filter reads no scene state from the solver's threads.
+/// </summary>
 internal sealed class ColliderShape : TransformedShape
 {
     public readonly Collider Collider;
+    public readonly int ColliderId;
+    public readonly bool IsTrigger;
+    public int Layer;
 
     public ColliderShape(Collider collider, RigidBodyShape shape, JVector translation, JMatrix rotation)
-        : base(shape, translation, rotation) => Collider = collider;
+        : base(shape, translation, rotation)
+    {
+        Collider = collider;
+        ColliderId = collider.InstanceId;
+        IsTrigger = collider.IsTrigger;
+        Layer = collider.SceneObject.Layer;
+    }
 }
 
 public sealed class BoxCollider : Collider

@@ -139,7 +139,7 @@ public static class Physics
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => W.GetIgnoreLayerCollision(layer1, layer2);
 
     /// <summary>Attaches pending colliders and applies moved static colliders now (queries and steps do it themselves).</summary>
-    public static void SyncTransforms() => W.SyncColliders();
+    public static void SyncTransforms() => W.SyncAll();
 
     /// <summary>
     /// Steps a throw-away world with every kind of shape, constraint and query the game uses, so the first real steps

@@ -32,8 +32,7 @@ internal sealed partial class PhysicsSystem
 
     void BeginQuery(int mask, QueryTriggers triggers)
     {
-        SyncColliders();
-        SyncStatics();
+        SyncAll();
         _qMask = mask;
         _qTriggers = triggers == QueryTriggers.Hit || (triggers == QueryTriggers.Default && QueriesHitTriggers);
     }

@@ -12,7 +12,7 @@ namespace Tetherfall.Engine;
 /// The world of one host: keeps the solver's bodies, shapes and constraints in step with the components, steps it
 /// once per fixed step and dispatches the contact, trigger and joint-break callbacks queued during the step.
 /// </summary>
-internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
+internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, ITransformWatcher
 {
     public readonly World World;
 
@@ -23,6 +23,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     readonly HashSet<Collider> _dirtyColliderSet = new();
     readonly List<RigidBody> _dirtyBodies = new();
     readonly List<Collider> _statics = new();
+    readonly List<Collider> _movedStatics = new();
     readonly List<Collider> _triggers = new();
     readonly List<Joint> _joints = new();
     readonly List<Joint> _dirtyJoints = new();
@@ -40,6 +41,10 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     readonly List<RigidBody> _forced = new();
     float _stepDt = 0.02f;
     int _substeps = 2;
+
+    /// <summary>Static colliders looked at by the syncs so far: only those whose transform changed are.</summary>
+    internal long StaticsVisited;
+    internal int StaticCount => _statics.Count;
 
     public Vector3 Gravity
     {
@@ -119,9 +124,10 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     public bool LayersCollide(int a, int b) => (_layerCollides[a & 31] & (1 << (b & 31))) != 0;
 
-    static long PairKey(Collider a, Collider b)
+    static long PairKey(Collider a, Collider b) => PairKey(a.InstanceId, b.InstanceId);
+
+    static long PairKey(int x, int y)
     {
-        int x = a.InstanceId, y = b.InstanceId;
         if (x > y) (x, y) = (y, x);
         return ((long)x << 32) | (uint)y;
     }
@@ -195,12 +201,12 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     /// <summary>Broad-phase rule: triggers never make contacts; then the layer matrix, ignored pairs and joined bodies.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        // Called from the solver's worker threads when stepping multithreaded: it reads only what the shapes were
+        // given on the main thread and sets that no code changes during the step.
         if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb) return true;
-        var ca = sa.Collider;
-        var cb = sb.Collider;
-        if (ca.IsTrigger || cb.IsTrigger) return false;
-        if (!LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
-        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(ca, cb))) return false;
+        if (sa.IsTrigger || sb.IsTrigger) return false;
+        if (!LayersCollide(sa.Layer, sb.Layer)) return false;
+        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(sa.ColliderId, sb.ColliderId))) return false;
         if (_excludedBodies.Count > 0 && _excludedBodies.ContainsKey(BodyKey(sa.RigidBody, sb.RigidBody))) return false;
         return true;
     }
@@ -328,6 +334,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             c.StaticBody = null;
             _statics.Remove(c);
             DropShapes(c);
+            Unwatch(c.Transform);
         }
         if (c.Attached != null)
         {
@@ -584,6 +591,65 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         c.InWorld = c.Shapes.Count > 0;
         ApplyMaterial(jb, null);
         _statics.Add(c);
+        t.Watcher = this;
+    }
+
+    // --- static colliders that moved --------------------------------------------------------------
+
+    /// <summary>A transform with static colliders (or one of its ancestors) changed: queue them for the next sync.</summary>
+    public void WorldChanged(Transform t)
+    {
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { StaticBody: not null, StaticQueued: false } c)
+            {
+                c.StaticQueued = true;
+                _movedStatics.Add(c);
+            }
+    }
+
+    void Unwatch(Transform t)
+    {
+        if (!ReferenceEquals(t.Watcher, this)) return;
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { StaticBody: not null }) return;
+        t.Watcher = null;
+    }
+
+    /// <summary>
+    /// Brings the static colliders whose transforms changed up to date: a new pose is set on the solver's body, a new
+    /// scale rebuilds the shapes. Statics that did not change are not looked at, so far statics cost nothing.
+    /// </summary>
+    void SyncMovedStatics()
+    {
+        for (int i = 0; i < _movedStatics.Count; i++)
+        {
+            var c = _movedStatics[i];
+            c.StaticQueued = false;
+            var jb = c.StaticBody;
+            if (jb == null || !c.Registered || c.IsDestroyed) continue;
+            StaticsVisited++;
+            var t = c.Transform;
+            var pos = t.Position;
+            var rot = t.Rotation;
+            if (t.LossyScale != c.StaticScale) { ColliderDirty(c); continue; }
+            if (pos == c.StaticPos && rot == c.StaticRot) continue;
+            jb.Position = pos.ToJ();
+            jb.Orientation = rot.ToJ();
+            c.StaticPos = pos;
+            c.StaticRot = rot;
+            WakeTouching(jb);
+        }
+        _movedStatics.Clear();
+        if (_dirtyColliders.Count > 0) SyncColliders();
+    }
+
+    /// <summary>Pending colliders attached and moved statics applied (before a query or a step).</summary>
+    public void SyncAll()
+    {
+        SyncColliders();
+        SyncMovedStatics();
     }
 
     void RebuildShapes(RigidBody b)
@@ -668,8 +734,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         _stepDt = dt;
         ApplySettings(Physics.Settings);
-        SyncColliders();
-        SyncStatics();
+        SyncAll();
         if (_orderDirty) SortWriteOrder();
         PreStepBodies(dt);
         SyncJoints(dt);
@@ -680,17 +745,6 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         DetectTriggers();
         DetectContacts();
         Dispatch();
-    }
-
-    void SyncStatics()
-    {
-        for (int i = 0; i < _statics.Count; i++)
-        {
-            var c = _statics[i];
-            var t = c.Transform;
-            if (t.Position != c.StaticPos || t.Rotation != c.StaticRot || t.LossyScale != c.StaticScale) ColliderDirty(c);
-        }
-        if (_dirtyColliders.Count > 0) SyncColliders();
     }
 
     void PreStepBodies(float dt)
