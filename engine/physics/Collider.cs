@@ -162,14 +162,36 @@ internal sealed class ColliderShape : TransformedShape
     public readonly int ColliderId;
     public readonly bool IsTrigger;
     public int Layer;
+    /// <summary>The shape's offset and turn in its body's frame.</summary>
+    public readonly Vector3 LocalPosition;
+    public readonly Quaternion LocalRotation;
+    readonly bool _exactRay;
 
-    public ColliderShape(Collider collider, RigidBodyShape shape, JVector translation, JMatrix rotation)
-        : base(shape, translation, rotation)
+    public ColliderShape(Collider collider, RigidBodyShape shape, Vector3 translation, Quaternion rotation)
+        : base(shape, translation.ToJ(), JitterMath.ToMatrix(rotation))
     {
         Collider = collider;
+        LocalPosition = translation;
+        LocalRotation = rotation;
+        _exactRay = shape is BoxShape or SphereShape;
         ColliderId = collider.InstanceId;
         IsTrigger = collider.IsTrigger;
         Layer = collider.SceneObject.Layer;
+    }
+
+    /// <summary>
+    /// Boxes and spheres answer rays exactly in their own frame; the wrapper would otherwise cast them iteratively
+    /// through the support function, ten times slower against a level's ground.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        if (!_exactRay) return base.LocalRayCast(origin, direction, out normal, out lambda);
+        var inv = Quaternion.Conjugate(LocalRotation);
+        var o = Vector3.Transform(origin.ToN() - LocalPosition, inv).ToJ();
+        var d = Vector3.Transform(direction.ToN(), inv).ToJ();
+        bool hit = OriginalShape.LocalRayCast(o, d, out var n, out lambda);
+        normal = Vector3.Transform(n.ToN(), LocalRotation).ToJ();
+        return hit;
     }
 }
 

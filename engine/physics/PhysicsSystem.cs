@@ -581,7 +581,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
         catch (Exception e) { Log.Exception(e, c); }
         foreach (var (shape, offset, rot) in _shapeScratch)
         {
-            var cs = new ColliderShape(c, shape, offset.ToJ(), JitterMath.ToMatrix(rot));
+            var cs = new ColliderShape(c, shape, offset, rot);
             jb.AddShape(cs, MassInertiaUpdateMode.Preserve);
             c.Shapes.Add(cs);
             _shapeById[cs.ShapeId] = cs;
@@ -692,7 +692,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
         b.Com = volume > 1e-12f ? comSum / volume : Vector3.Zero;
         foreach (var (c, shape, p, q) in pending)
         {
-            var cs = new ColliderShape(c, shape, (p - b.Com).ToJ(), JitterMath.ToMatrix(q));
+            var cs = new ColliderShape(c, shape, p - b.Com, q);
             jb.AddShape(cs, MassInertiaUpdateMode.Preserve);
             c.Shapes.Add(cs);
             c.InWorld = true;
