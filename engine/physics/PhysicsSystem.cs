@@ -223,8 +223,11 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
         b.Com = Vector3.Zero;
         jb.Position = t.Position.ToJ();
         jb.Orientation = t.Rotation.ToJ();
-        b.LastPos = t.Position;
-        b.LastRot = t.Rotation;
+        b.LastPos = b.PrevPos = t.Position;
+        b.LastRot = b.PrevRot = t.Rotation;
+        b.PhysLocalPos = t.LocalPosition;
+        b.PhysLocalRot = t.LocalRotation;
+        b.Shifted = false;
         b.JBody = jb;
         b.HasMoveTarget = b.HasRotateTarget = false;
         b.PendingForce = b.PendingTorque = Vector3.Zero;
@@ -275,6 +278,8 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
             _bodies.RemoveAt(last);
         }
         b.Index = -1;
+        b.Shifted = false;   // a body taken out between frames keeps the pose it was drawn at
+        b.ParentBody = null;
         _dirtyBodies.Remove(b);
         b.ShapesDirty = false;
         _orderDirty = true;
@@ -711,7 +716,12 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
         foreach (var b in _bodies)
         {
             int d = 0;
-            for (var t = b.Transform.Parent; t != null; t = t.Parent) d++;
+            b.ParentBody = null;
+            for (var t = b.Transform.Parent; t != null; t = t.Parent)
+            {
+                d++;
+                if (b.ParentBody == null && t.SceneObject.GetComponent<RigidBody>() is { JBody: not null } above) b.ParentBody = above;
+            }
             b.Depth = d;
             _writeOrder.Add(b);
         }
@@ -766,6 +776,8 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
                     jb.Orientation = r.ToJ();
                     b.LastPos = p;
                     b.LastRot = r;
+                    b.PhysLocalPos = t.LocalPosition;
+                    b.PhysLocalRot = t.LocalRotation;
                     jb.SetActivationState(true);
                 }
                 if (jb.IsActive)
@@ -868,6 +880,8 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
             var jb = b.JBody;
             if (jb == null) continue;
             var t = b.Transform;
+            b.PrevPos = b.LastPos;
+            b.PrevRot = b.LastRot;
             if (b.IsKinematic)
             {
                 if (b.KinematicMoving)
@@ -884,8 +898,8 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
                     WritePose(t, pivot, b.KinematicTargetRot);
                     b.HasMoveTarget = b.HasRotateTarget = false;
                 }
-                b.LastPos = t.Position;
-                b.LastRot = t.Rotation;
+                b.LastPos = b.PrevPos = t.Position;
+                b.LastRot = b.PrevRot = t.Rotation;
             }
             else if (jb.IsActive)
             {
@@ -908,10 +922,77 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
             {
                 // A sleeping body whose parent was just written keeps its own pose.
                 WritePose(t, b.LastPos, b.LastRot);
-                b.LastPos = t.Position;
-                b.LastRot = t.Rotation;
+                b.LastPos = b.PrevPos = t.Position;
+                b.LastRot = b.PrevRot = t.Rotation;
             }
+            b.PhysLocalPos = t.LocalPosition;
+            b.PhysLocalRot = t.LocalRotation;
         }
+    }
+
+    // --- interpolation ----------------------------------------------------------------------------
+
+    readonly List<RigidBody> _shifted = new();
+    int _renderStamp;
+
+    public override void OnEarlyUpdate() => RestorePhysicsPoses();
+
+    public override void OnBeforeUpdate() => WriteRenderPoses();
+
+    /// <summary>
+    /// After the frame's fixed steps: interpolating bodies are put at the blend of their last two physics poses by the
+    /// time left over, parents first; a body under a moved parent is put back at its own pose. Bodies moved by code
+    /// since the step keep where they were put.
+    /// </summary>
+    internal void WriteRenderPoses()
+    {
+        if (_writeOrder.Count == 0) return;
+        float alpha = Math.Clamp((float)((Time.s_time - Time.s_fixedTime) / Time.FixedDeltaTime), 0f, 1f);
+        int stamp = ++_renderStamp;
+        for (int i = 0; i < _writeOrder.Count; i++)
+        {
+            var b = _writeOrder[i];
+            if (b.JBody == null || b.IsKinematic || b.Shifted) continue;
+            bool underShifted = b.ParentBody is { } pb && pb.ShiftStamp == stamp;
+            bool blend = b.Interpolation == RigidBodyInterpolation.Interpolate && (b.PrevPos != b.LastPos || b.PrevRot != b.LastRot);
+            if (!blend && !underShifted) continue;
+            var t = b.Transform;
+            if (t.LocalPosition != b.PhysLocalPos || t.LocalRotation != b.PhysLocalRot) continue;
+            if (blend) WritePose(t, Vector3.Lerp(b.PrevPos, b.LastPos, alpha), Quaternion.Slerp(b.PrevRot, b.LastRot, alpha));
+            else WritePose(t, b.LastPos, b.LastRot);
+            b.RenderLocalPos = t.LocalPosition;
+            b.RenderLocalRot = t.LocalRotation;
+            b.ShiftStamp = stamp;
+            b.Shifted = true;
+            _shifted.Add(b);
+        }
+    }
+
+    /// <summary>
+    /// Before the next fixed hooks: the exact physics pose goes back into every transform the render pass moved, so
+    /// fixed hooks and the step see it, and no body seems teleported. One moved by code in the meantime keeps its
+    /// new world pose, which the step then takes as a teleport.
+    /// </summary>
+    internal void RestorePhysicsPoses()
+    {
+        if (_shifted.Count == 0) return;
+        for (int i = 0; i < _shifted.Count; i++)
+        {
+            var b = _shifted[i];
+            var t = b.Transform;
+            b.MovedWhileShown = b.Shifted && (t.LocalPosition != b.RenderLocalPos || t.LocalRotation != b.RenderLocalRot);
+            // Moved by code: remember where in the world, before the parents go back.
+            if (b.MovedWhileShown) { b.MovedPos = t.Position; b.MovedRot = t.Rotation; }
+        }
+        for (int i = 0; i < _shifted.Count; i++)
+        {
+            var b = _shifted[i];
+            if (!b.Shifted) continue;
+            b.Shifted = false;
+            if (b.MovedWhileShown) WritePose(b.Transform, b.MovedPos, b.MovedRot);
+            else b.Transform.RestoreLocal(b.PhysLocalPos, b.PhysLocalRot);
+        }
+        _shifted.Clear();
     }
 
     static void WritePose(Transform t, Vector3 pos, Quaternion rot)
