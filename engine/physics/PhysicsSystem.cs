@@ -62,7 +62,6 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
     public PhysicsSystem()
     {
         World = new World();
-        World.SolveMode = SolveMode.Deterministic;
         World.BroadPhaseFilter = this;
         Physics.LoadSettingsOnce();
         var s = Physics.Settings;
@@ -101,7 +100,18 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
         var it = (s.ValidSolverIterations, s.ValidRelaxationIterations);
         if (World.SolverIterations != it) World.SolverIterations = it;
         if (World.AllowDeactivation != s.AllowSleeping) World.AllowDeactivation = s.AllowSleeping;
+        var mode = s.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
+        if (World.SolveMode != mode) World.SolveMode = mode;
+        _multithreaded = s.Multithreaded;
+        int threads = s.ValidThreadCount;
+        if (_multithreaded && threads > 0 && Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != threads)
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
     }
+
+    bool _multithreaded;
+
+    /// <summary>Whether the last step ran on worker threads (callbacks are then put in a fixed order).</summary>
+    internal bool Multithreaded => _multithreaded;
 
     public override void OnShutdown() => World.Dispose();
 
@@ -748,7 +758,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
         if (_orderDirty) SortWriteOrder();
         PreStepBodies(dt);
         SyncJoints(dt);
-        try { World.Step(dt, false); }
+        try { World.Step(dt, _multithreaded); }
         finally { _forced.Clear(); }
         PostStepBodies();
         CheckBreaks();
