@@ -110,6 +110,10 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
 
     bool _multithreaded;
 
+    /// <summary>For the step report: the bytes the solver itself allocated (new contacts, islands) on this thread, kept apart from the layer's.</summary>
+    internal bool MeasureSolverAllocations;
+    internal long SolverAllocatedBytes;
+
     /// <summary>Whether the last step ran on worker threads (callbacks are then put in a fixed order).</summary>
     internal bool Multithreaded => _multithreaded;
 
@@ -758,8 +762,10 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
         if (_orderDirty) SortWriteOrder();
         PreStepBodies(dt);
         SyncJoints(dt);
+        long solverBytes = MeasureSolverAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
         try { World.Step(dt, _multithreaded); }
         finally { _forced.Clear(); }
+        if (MeasureSolverAllocations) SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - solverBytes;
         PostStepBodies();
         CheckBreaks();
         DetectTriggers();
