@@ -1,3 +1,4 @@
+using Tetherfall.Engine.Particles;
 using Tetherfall.Engine.Raylib;
 using Tetherfall.Engine.Rendering;
 using Tetherfall.Engine.Tests.Rendering;
@@ -80,6 +81,71 @@ public class WindowSmokeTests(ITestOutputHelper output)
             Assert.Equal(sky, px[(h - 1) * w + 2]);
             var floor = px[2];
             Assert.True(floor.G > floor.R && floor.G > floor.B, $"bottom-left pixel {floor.R},{floor.G},{floor.B} is not the green floor");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_hundred_thousand_vertex_mesh_and_forty_thousand_particles_draw_in_the_window()
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("Skipped: no display.");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("tf-smoke-").FullName;
+        try
+        {
+            using var host = new EngineHost(new HostOptions { DataDir = dir, Seed = 7, Headless = false, LogToConsole = false });
+            var errors = new List<string>();
+            Log.MessageReceived += (t, _, s) => { if (s is LogSeverity.Error or LogSeverity.Exception) errors.Add(t); };
+            var backend = new RaylibBackend(host);
+            host.Backend = backend;
+            Scenes.Scenes.CreateScene("big");
+            // Looking straight down at the unit grid: its left half red, its right half blue, a green cloud over the middle.
+            var cam = SceneKit.AddCamera("cam", new Vector3(0.5f, 5f, 0.5f), new Vector3(0.5f, 0f, 0.5f), orthographic: true);
+            cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            cam.OrthographicSize = 0.5f;
+            cam.BackgroundColor = new Color(0, 0, 0);
+            var grid = new SceneObject("grid");
+            var mesh = MeshBatchTests.Grid(316);
+            grid.AddComponent<MeshFilter>().SharedMesh = mesh;
+            grid.AddComponent<MeshRenderer>().SharedMaterials =
+            [
+                new Material(Shader.Unlit) { Name = "Red", Color = new Color(1, 0, 0) },
+                new Material(Shader.Unlit) { Name = "Blue", Color = new Color(0, 0, 1) },
+            ];
+            var fx = new SceneObject("fx");
+            fx.Transform.Position = new Vector3(0.5f, 1f, 0.5f);
+            var ps = fx.AddComponent<ParticleSystem>();
+            fx.AddComponent<ParticleSystemRenderer>().Material = new Material(Shader.Unlit) { Name = "Green", Color = new Color(0, 1, 0) };
+            ps.PlayOnCreate = false;
+            ps.Stop();
+            ps.MaxParticles = 50_000;
+            ps.StartLifetime = 100f;
+            ps.StartSpeed = 0f;
+            ps.StartSize = 0.004f;
+            ps.Shape.ShapeType = ParticleShapeType.Sphere;
+            ps.Shape.Radius = 0.15f;
+            ps.Emit(40_000);
+            host.Boot(null);
+            for (int i = 0; i < 3; i++) { backend.BeginFrame(); host.Frame(1f / 60f); backend.EndFrame(); }
+            long before = backend.Device.DrawCalls;
+            var path = Path.Combine(dir, "big.png");
+            Assert.True(Screenshots.RenderCamerasToPng(path, 200, 200, cam));
+            Assert.True(backend.Device.DrawCalls - before >= 4 + 3, $"{backend.Device.DrawCalls - before} draws");
+            var keep = Environment.GetEnvironmentVariable("TF_BIG_SHOT");
+            if (!string.IsNullOrEmpty(keep)) File.Copy(path, keep, true);
+            var px = Png.Decode(File.ReadAllBytes(path), out _, out _);
+            int red = px.Count(p => p.R > 200 && p.G < 60 && p.B < 60);
+            int blue = px.Count(p => p.B > 200 && p.R < 60 && p.G < 60);
+            int green = px.Count(p => p.G > 200 && p.R < 60 && p.B < 60);
+            Assert.True(red > 8000 && blue > 8000, $"red {red}, blue {blue} of {px.Length} pixels");
+            Assert.True(green > 1000, $"green {green} of {px.Length} pixels");
+            Assert.Empty(errors);
         }
         finally
         {
