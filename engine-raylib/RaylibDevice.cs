@@ -20,9 +20,9 @@ public sealed unsafe class RaylibDevice : IRenderDevice, IOverlayPainter, IDispo
         RL.DrawRectangle((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height), new RColor(color.R, color.G, color.B, color.A));
 
     public void DrawText(string text, float x, float y, float size, Color32 color) =>
-        RL.DrawText(text, (int)x, (int)y, Math.Max(1, (int)size), new RColor(color.R, color.G, color.B, color.A));
+        TrueTypeText.DrawLine(text, x, y, size, new RColor(color.R, color.G, color.B, color.A));
 
-    public float MeasureText(string text, float size) => RL.MeasureText(text, Math.Max(1, (int)size));
+    public float MeasureText(string text, float size) => TrueTypeText.Measure(text, size);
 
     /// <summary>
     /// A mesh on the GPU: one set of vertex buffers shared by all its sub-meshes, and one vertex array per draw of its
@@ -106,6 +106,7 @@ public sealed unsafe class RaylibDevice : IRenderDevice, IOverlayPainter, IDispo
         RL.SetShaderValue(_shader, _locFogColor, &fc, Raylib_cs.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _locFogParams, &fp, Raylib_cs.ShaderUniformDataType.Vec3);
         _lastLit = -1;
+        TrueTypeText.Use(this);
         ReleaseDestroyed();
     }
 
@@ -232,11 +233,10 @@ public sealed unsafe class RaylibDevice : IRenderDevice, IOverlayPainter, IDispo
 
     public void DrawText(string text, Vector2 center, float size, Color color)
     {
-        int fontSize = Math.Max(8, (int)size);
-        int width = RL.MeasureText(text, fontSize);
-        int x = (int)(center.X - width / 2f);
-        int y = (int)(Screen.Height - center.Y - fontSize / 2f);
-        RL.DrawText(text, x, y, fontSize, ToRl(color));
+        size = MathF.Max(1f, size);
+        float x = center.X - TrueTypeText.Measure(text, size) / 2f;
+        float y = Screen.Height - center.Y - size / 2f;
+        TrueTypeText.DrawLine(text, x, y, size, ToRl(color));
     }
 
     public void EndFrame() { }

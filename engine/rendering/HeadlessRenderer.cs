@@ -12,8 +12,19 @@ public sealed class HeadlessRenderer : IRenderDevice, IOverlayPainter
     public void FillRect(Rect rect, Color32 color) => OverlayItems.Add(new OverlayItem("rect", rect, "", color));
     public void DrawText(string text, float x, float y, float size, Color32 color) =>
         OverlayItems.Add(new OverlayItem("text", new Rect(x, y, MeasureText(text, size), size), text, color));
-    /// <summary>Headless text is 0.6 of its size per character.</summary>
-    public float MeasureText(string text, float size) => text.Length * size * 0.6f;
+    /// <summary>Text is measured with the engine's font, as the window draws it (0.6 of its size per character without the font file).</summary>
+    public float MeasureText(string text, float size)
+    {
+        if (_font == null && !_noFont)
+        {
+            try { _font = UI.Font.Default; }
+            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException) { _noFont = true; }
+        }
+        return _font != null ? _font.MeasureWidth(text, size) : text.Length * size * 0.6f;
+    }
+
+    UI.Font? _font;
+    bool _noFont;
 
     /// <summary>One sub-mesh drawn; <paramref name="Pieces"/> is how many 16-bit draws a window device cuts it into.</summary>
     public readonly record struct Draw(string Camera, string Object, string Mesh, int SubMesh, string Material, bool Transparent, Color Color, Renderer? Renderer, int Pieces = 1);
