@@ -152,4 +152,54 @@ public class WindowSmokeTests(ITestOutputHelper output)
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void Overlay_labels_are_drawn_in_the_truetype_font_at_their_size()
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("Skipped: no display.");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("tf-smoke-").FullName;
+        var shot = Path.Combine(dir, "label.png");
+        try
+        {
+            float pixelFontWidth;
+            using (var host = new EngineHost(new HostOptions { DataDir = dir, Seed = 7, Headless = false, LogToConsole = false }))
+            {
+                host.Backend = new RaylibBackend(host);
+                Scenes.Scenes.CreateScene("label");
+                SceneKit.AddCamera("cam", new Vector3(0, 0, -5), Vector3.Zero).BackgroundColor = new Color(0, 0, 0);
+                var label = new SceneObject("title").AddComponent<OverlayLabel>();
+                label.Text = "Tetherfall";
+                label.FontSize = 64f;
+                host.Boot(null);
+                host.Run(5, shot);
+                pixelFontWidth = Raylib_cs.Raylib.MeasureText("Tetherfall", 64);
+            }
+            float expected = Tetherfall.Engine.UI.Font.Default.MeasureWidth("Tetherfall", 64f);
+            var px = Png.Decode(File.ReadAllBytes(shot), out var w, out var h);
+            int left = w, right = -1, levels = 0;
+            var seen = new HashSet<byte>();
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    var p = px[y * w + x];
+                    if (p.R < 40) continue;
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x);
+                    seen.Add(p.R);
+                }
+            levels = seen.Count;
+            float drawn = right - left + 1;
+            Assert.True(MathF.Abs(drawn - expected) < expected * 0.06f, $"drawn {drawn} px wide, the font measures {expected}");
+            Assert.True(MathF.Abs(drawn - pixelFontWidth) > expected * 0.1f, $"drawn {drawn} px wide: the built-in font would be {pixelFontWidth}");
+            Assert.True(levels > 20, $"only {levels} shades: the edges are not smoothed");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }
