@@ -15,6 +15,19 @@ public sealed class NrbfReaderOptions
 
     /// <summary>Deepest accepted nesting of classes and arrays below the root.</summary>
     public int MaxDepth { get; init; } = 64;
+
+    /// <summary>
+    /// Array slots a file may declare per byte of its length, all arrays together. Every slot costs the file at
+    /// least one byte except inside a run of nulls (a few bytes for any number of them), so a small multiple keeps
+    /// every real save while a short file can no longer ask for millions of slots.
+    /// </summary>
+    public int ElementsPerByte { get; init; } = 2;
+
+    /// <summary>Array slots every file may declare on top of <see cref="ElementsPerByte"/> (the spare room of short lists).</summary>
+    public int ElementAllowance { get; init; } = 4096;
+
+    /// <summary>The array slots, null runs included, that a file of <paramref name="length"/> bytes may declare in all.</summary>
+    public long ElementBudget(long length) => length * ElementsPerByte + ElementAllowance;
 }
 
 /// <summary>
@@ -125,20 +138,48 @@ public static class NrbfReader
     private static NrbfValue Decode(Stream stream, int length, NrbfSchema schema, NrbfReaderOptions options)
     {
         SerializationRecord root;
+        IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records;
         try
         {
             if (!NrbfDecoder.StartsWithPayloadHeader(stream))
                 throw new NrbfFormatException("The save data does not start with a stream header.");
-            root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: true);
+            // The decoder keeps null runs as one record each, so what it holds is in proportion to the bytes; the
+            // slots arrays declare are only allocated when their items are asked for, after the budget below.
+            root = NrbfDecoder.Decode(stream, out records, new PayloadOptions(), leaveOpen: true);
         }
         catch (NrbfFormatException) { throw; }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e)
         {
             throw new NrbfFormatException($"Damaged save data near byte {SafePosition(stream)}: {e.Message}", e);
         }
         if (stream.Position != length)
             throw new NrbfFormatException($"{length - stream.Position} bytes follow the end record at byte {stream.Position}.");
+        CheckElementBudget(records.Values, length, options);
         return new Mapper(schema, options).MapRoot(root);
+    }
+
+    /// <summary>
+    /// Adds up the slots every array of the stream declares (empty ones and null runs included) and rejects the file
+    /// when the total is over its budget, before any array is built.
+    /// </summary>
+    private static void CheckElementBudget(IEnumerable<SerializationRecord> records, int length, NrbfReaderOptions options)
+    {
+        long budget = options.ElementBudget(length);
+        long total = 0;
+        int arrays = 0;
+        foreach (var record in records)
+        {
+            if (record is not ArrayRecord array) continue;
+            arrays++;
+            long slots = 1;
+            foreach (int n in array.Lengths)
+                slots = n < 0 ? long.MaxValue : Math.Min(long.MaxValue / 2, slots * n);
+            total = Math.Min(long.MaxValue / 2, total + slots);
+            if (total > budget)
+                throw new NrbfFormatException(
+                    $"The arrays of the save data declare more than {budget} slots (at least {total} in {arrays} arrays), " +
+                    $"over the budget for a file of {length} bytes.");
+        }
     }
 
     private static long SafePosition(Stream stream)
@@ -159,6 +200,8 @@ public static class NrbfReader
             object? raw = Raw(root);
             if (schema.Root is { } expected)
             {
+                if (!RootMatches(expected, raw))
+                    throw NrbfFormatException.WrongRoot(expected.ToString(), RootName(raw));
                 var value = Map(raw, expected, "$", 0);
                 return value ?? throw new NrbfFormatException("$: the root is null.");
             }
@@ -166,6 +209,42 @@ public static class NrbfReader
                 throw new NrbfFormatException($"$: the root is a {Describe(raw)}, not a class or an array.");
             return Map(raw, NrbfType.Object, "$", 0)!;
         }
+
+        /// <summary>Whether the root record is of the expected kind, by its recorded type name alone.</summary>
+        private static bool RootMatches(NrbfType expected, object? raw) => expected.Code switch
+        {
+            NrbfTypeCode.Object => true,
+            NrbfTypeCode.String => raw is string,
+            NrbfTypeCode.Primitive => raw is not (null or string or SerializationRecord),
+            NrbfTypeCode.Class => raw is ClassRecord c && SameName(c.TypeName, expected.ClassType!),
+            NrbfTypeCode.StringArray => raw is SZArrayRecord<string>,
+            NrbfTypeCode.ObjectArray => raw is SZArrayRecord<SerializationRecord> o && o.TypeName.IsSZArray &&
+                                        o.TypeName.GetElementType() is { IsArray: false } e && LibraryOf(e) is null && e.FullName == "System.Object",
+            NrbfTypeCode.PrimitiveArray => expected.PrimitiveKind switch
+            {
+                NrbfPrimitiveKind.Boolean => raw is SZArrayRecord<bool>,
+                NrbfPrimitiveKind.Int32 => raw is SZArrayRecord<int>,
+                NrbfPrimitiveKind.Int64 => raw is SZArrayRecord<long>,
+                NrbfPrimitiveKind.Single => raw is SZArrayRecord<float>,
+                _ => raw is SZArrayRecord<double>,
+            },
+            _ => raw is SZArrayRecord<SerializationRecord> a && a.TypeName.IsSZArray &&
+                 a.TypeName.GetElementType() is { IsArray: false } element && SameName(element, expected.ClassType!),
+        };
+
+        private static bool SameName(System.Reflection.Metadata.TypeName name, NrbfClassType type) =>
+            name.FullName == type.FullName && LibraryOf(name) == type.LibraryName;
+
+        /// <summary>The recorded type of a root, as the messages show it.</summary>
+        private static string RootName(object? raw) => raw switch
+        {
+            null => "null",
+            string => "String",
+            ClassRecord c => c.TypeName.FullName,
+            ArrayRecord a => a.TypeName.FullName,
+            SerializationRecord r => r.RecordType + " record",
+            _ => raw.GetType().Name,
+        };
 
         private static object? Raw(SerializationRecord? record) => record switch
         {
@@ -182,7 +261,7 @@ public static class NrbfReader
                 return MapCore(raw, declared, path, depth);
             }
             catch (NrbfFormatException) { throw; }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            catch (Exception e)
             {
                 throw new NrbfFormatException($"{path}: damaged record ({e.Message})", e);
             }
@@ -421,8 +500,11 @@ public static class NrbfReader
                 {
                     var array = records.GetArray(allowNulls: true);
                     if (array.Length != length) throw new NrbfFormatException($"{path}: the array holds {array.Length} of {length} items.");
+                    bool nullable = elementType.Code != NrbfTypeCode.Primitive && elementType.ClassType is not { IsValueType: true };
                     for (int i = 0; i < items.Length; i++)
                     {
+                        // Null runs are the one thing a file can declare in bulk: they cost nothing beyond their slot.
+                        if (array[i] is null && nullable) continue;
                         var item = Map(Raw(array[i]), elementType, $"{path}[{i}]", depth);
                         if (item is null && elementType.ClassType is { IsValueType: true })
                             throw new NrbfFormatException($"{path}[{i}]: null in an array of structs.");

@@ -1,49 +1,56 @@
 // Prints a save file's object graph as indented JSON, for support and for looking into a player's save.
-// Reads without an allow-list but instantiates nothing and keeps every size, depth and reference check.
+// Reads without an allow-list but instantiates nothing and keeps every size, depth, slot-budget and reference check.
 //   NrbfDump <file>   exit 0: JSON on stdout; 1: the file was rejected (reason on stderr); 2: usage error.
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Tetherfall.Engine.Serialization;
 
-if (args.Length != 1 || args[0] is "-h" or "--help")
-{
-    Console.Error.WriteLine("usage: NrbfDump <save file>");
-    return 2;
-}
+return Tetherfall.Tools.NrbfDump.Dump.Run(args, Console.OpenStandardOutput(), Console.Error);
 
-string path = args[0];
-if (!File.Exists(path))
+namespace Tetherfall.Tools.NrbfDump
 {
-    Console.Error.WriteLine($"NrbfDump: no such file: {path}");
-    return 2;
-}
+    public static class Dump
+    {
+        /// <summary>Dumps the file named by the one argument; returns the exit code. A rejection is one line on <paramref name="error"/>.</summary>
+        public static int Run(string[] args, Stream output, TextWriter error)
+        {
+            if (args.Length != 1 || args[0] is "-h" or "--help")
+            {
+                error.WriteLine("usage: NrbfDump <save file>");
+                return 2;
+            }
 
-NrbfValue root;
-try
-{
-    using var stream = File.OpenRead(path);
-    root = NrbfReader.Read(stream, NrbfSchema.Permissive);
-}
-catch (NrbfFormatException e)
-{
-    Console.Error.WriteLine($"{path}: {e.Message}");
-    return 1;
-}
-catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-{
-    Console.Error.WriteLine($"{path}: {e.Message}");
-    return 1;
-}
+            string path = args[0];
+            if (!File.Exists(path))
+            {
+                error.WriteLine($"NrbfDump: no such file: {path}");
+                return 2;
+            }
 
-using (var output = Console.OpenStandardOutput())
-{
-    var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    using var json = new Utf8JsonWriter(output, options);
-    Tetherfall.Tools.NrbfDump.GraphJson.Write(json, root);
-    json.Flush();
-    output.WriteByte((byte)'\n');
+            NrbfValue root;
+            try
+            {
+                using var stream = File.OpenRead(path);
+                root = NrbfReader.Read(stream, NrbfSchema.Permissive);
+            }
+            catch (Exception e) when (e is NrbfFormatException or IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"{path}: {e.Message.ReplaceLineEndings(" ")}");
+                return 1;
+            }
+
+            var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+            using (var json = new Utf8JsonWriter(output, options))
+            {
+                GraphJson.Write(json, root);
+                json.Flush();
+            }
+            output.WriteByte((byte)'\n');
+            output.Flush();
+            return 0;
+        }
+    }
 }
-return 0;
 
 namespace Tetherfall.Tools.NrbfDump
 {
