@@ -142,7 +142,12 @@ public static class SaveTypes
 
     // --- value graph -> objects ---------------------------------------------------------------
 
-    public static object? FromValue(NrbfValue? value, Type expected, string path = "$")
+    public static object? FromValue(NrbfValue? value, Type expected, string path = "$") =>
+        FromValue(value, expected, path, new Dictionary<NrbfValue, object>(ReferenceEqualityComparer.Instance));
+
+    // A class or array that the file references several times becomes one object, as it was when written: built
+    // once per use, a few hundred references to one large array would multiply it.
+    static object? FromValue(NrbfValue? value, Type expected, string path, Dictionary<NrbfValue, object> built)
     {
         switch (value)
         {
@@ -154,6 +159,11 @@ public static class SaveTypes
                 return CheckAssignable(p.Value, expected, path);
             case NrbfString s:
                 return CheckAssignable(s.Value, expected, path);
+        }
+        if (built.TryGetValue(value, out var done)) return CheckAssignable(done, expected, path);
+        object result;
+        switch (value)
+        {
             case NrbfArray arr:
             {
                 Type el = arr.ElementType.Code switch
@@ -164,17 +174,23 @@ public static class SaveTypes
                     NrbfTypeCode.Class => TypeOf(arr.ElementType.ClassType!, path),
                     _ => throw new SaveFormatException($"{path}: arrays of {arr.ElementType} are not saved payloads"),
                 };
-                var result = Array.CreateInstance(el, arr.Length);
-                for (int i = 0; i < arr.Length; i++) result.SetValue(FromValue(arr.Items[i], el, $"{path}[{i}]"), i);
-                return CheckAssignable(result, expected, path);
+                var array = Array.CreateInstance(el, arr.Length);
+                bool nullable = !el.IsValueType || Nullable.GetUnderlyingType(el) != null;
+                for (int i = 0; i < arr.Length; i++)
+                {
+                    if (arr.Items[i] is null && nullable) continue; // the slot is null already
+                    array.SetValue(FromValue(arr.Items[i], el, $"{path}[{i}]", built), i);
+                }
+                result = array;
+                break;
             }
             case NrbfClass c when NrbfList.IsList(c.Type):
             {
                 NrbfList.TryGetItems(c, out var items);
-                object list = c.Type == NrbfList.OfInt32 ? items.Select(v => ((NrbfPrimitive)v!).AsInt32()).ToList()
+                result = c.Type == NrbfList.OfInt32 ? items.Select(v => ((NrbfPrimitive)v!).AsInt32()).ToList()
                     : c.Type == NrbfList.OfBoolean ? items.Select(v => ((NrbfPrimitive)v!).AsBoolean()).ToList()
                     : items.Select(v => (v as NrbfString)?.Value).ToList();
-                return CheckAssignable(list, expected, path);
+                break;
             }
             case NrbfClass c:
             {
@@ -186,12 +202,22 @@ public static class SaveTypes
                 {
                     var f = e.Fields[i];
                     var v = c[f.Name];
-                    f.SetValue(obj, FromValue(v, f.FieldType, $"{path}.{f.Name}"));
+                    f.SetValue(obj, FromValue(v, f.FieldType, $"{path}.{f.Name}", built));
                 }
-                return CheckAssignable(obj, expected, path);
+                result = obj;
+                break;
             }
+            default:
+                throw new SaveFormatException($"{path}: unexpected value {value}");
         }
-        throw new SaveFormatException($"{path}: unexpected value {value}");
+        built[value] = result;
+        return CheckAssignable(result, expected, path);
+    }
+
+    /// <summary>The name a file records for its root when it holds a <paramref name="rootType"/>.</summary>
+    public static string RootName(Type rootType)
+    {
+        lock (s_byType) return MemberType(rootType).ToString();
     }
 
     static Type TypeOf(NrbfClassType ct, string path)
@@ -222,19 +248,33 @@ public static class SaveTypes
     public static byte[] Encode(object payload) =>
         NrbfWriter.ToArray(ToValue(payload) ?? throw new SaveFormatException("$: a save payload cannot be null"));
 
-    /// <summary>Reads a file image as a <paramref name="rootType"/>; any damage ends in <see cref="SaveFormatException"/>.</summary>
+    /// <summary>
+    /// Reads a file image as a <paramref name="rootType"/>; any damage ends in <see cref="SaveFormatException"/>,
+    /// and a well-formed file of another root type in one that names the root found.
+    /// </summary>
     public static object? Decode(ReadOnlySpan<byte> bytes, Type rootType)
     {
         NrbfValue root;
         try { root = NrbfReader.Read(bytes, SchemaFor(rootType), null); }
+        catch (NrbfFormatException e) when (e.FoundRoot != null) { throw SaveFormatException.WrongRoot(e.FoundRoot, e); }
         catch (NrbfFormatException e) { throw new SaveFormatException(e.Message, e); }
         return FromValue(root, rootType);
     }
 }
 
-/// <summary>A save file that cannot be read back as its unit's payload.</summary>
+/// <summary>
+/// A save file that cannot be read back as its unit's payload. <see cref="FoundRoot"/> is set when the file is
+/// well formed but holds another kind of payload (another unit's file, another root class).
+/// </summary>
 public sealed class SaveFormatException : Exception
 {
     public SaveFormatException(string message) : base(message) { }
     public SaveFormatException(string message, Exception inner) : base(message, inner) { }
+
+    /// <summary>What the file holds instead of the unit's payload, or null for a damaged file.</summary>
+    public string? FoundRoot { get; private init; }
+
+    public static SaveFormatException WrongRoot(string found, Exception? inner = null) =>
+        inner == null ? new($"the file holds a {found}") { FoundRoot = found }
+                      : new($"the file holds a {found}", inner) { FoundRoot = found };
 }

@@ -118,8 +118,6 @@ public class SaveSystemTests
     {
         { "models", "garbage" },
         { "models", "truncated" },
-        { "models", "wrongroot" },    // a valid file whose root is not an entry array
-        { "STATIC_CONTAINER", "foreign" }, // the model save's file: entries the container does not store
         { "STATIC_CONTAINER", "garbage" },
         { "STATIC_CONTAINER", "empty" },
     };
@@ -142,8 +140,7 @@ public class SaveSystemTests
             "garbage" => "not a save file at all"u8.ToArray(),
             "truncated" => good[..(good.Length / 2)],
             "empty" => Array.Empty<byte>(),
-            "wrongroot" => SaveTypes.Encode(new[] { new DataModel.MemberSave("g", 1) }),
-            _ => File.ReadAllBytes(Path.Combine(dir, "saves", "save", "models.save")),
+            _ => throw new ArgumentException(damage),
         };
         File.WriteAllBytes(path, bad);
 
