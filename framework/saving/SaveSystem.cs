@@ -370,27 +370,45 @@ public sealed class SaveSystem : SubSystem
         if (Container != null) LoadAll();
     }
 
+    /// <summary>Deletes a sub-folder and its files; the folder that was current stays current.</summary>
     public void DeleteSubFolder(int id)
     {
         if (id < 0 || id >= _subFolders.Count) return;
         DeleteSavesAt(GetSubFolderPath(id));
         _subFolders.RemoveAt(id);
+        // The list closes up over the removed entry, so a current folder after it moves down by one.
+        if (id < _currentSubFolderId) _currentSubFolderId--;
         ChangeSubFolder(_currentSubFolderId);
     }
 
+    /// <summary>
+    /// Copies the files directly inside sub-folder <paramref name="id"/> into a new GUID-named one. The new folder is
+    /// listed only when the copy succeeded; a copy cut short is removed again.
+    /// </summary>
     public bool CopySubFolder(int id)
     {
-        var name = Core.GenerateUniqueName();
-        _subFolders.Add(new SubFolder(name));
+        if (id < 0 || id >= _subFolders.Count) return false;
         var from = GetSubFolderPath(id);
         if (!Directory.Exists(from)) return false;
+        var name = Core.GenerateUniqueName();
         var to = GetSubFolderPath(name);
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from))
+        try
         {
-            var target = EnginePath.Combine(to, EnginePath.GetFileName(file));
-            if (!File.Exists(target)) File.Copy(file, target);
+            Directory.CreateDirectory(to);
+            foreach (var file in Directory.GetFiles(from))
+            {
+                var target = EnginePath.Combine(to, EnginePath.GetFileName(file));
+                if (!File.Exists(target)) File.Copy(file, target);
+            }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Core.Log($"The save folder '{from}' could not be copied to '{to}': {e.Message}", LogSeverity.Error);
+            try { if (Directory.Exists(to)) Directory.Delete(to, recursive: true); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+        _subFolders.Add(new SubFolder(name));
         return true;
     }
 

@@ -235,6 +235,49 @@ public class SaveSystemTests
     }
 
     [Fact]
+    public void Copying_a_sub_folder_lists_the_copy_only_when_it_was_made()
+    {
+        using var rig = new SaveRig().Start();
+        rig.System.AddSubFolder("never-written");
+        Assert.False(rig.System.CopySubFolder(1));
+        Assert.False(rig.System.CopySubFolder(7));
+        Assert.Equal(new[] { "save", "never-written" }, rig.System.SubFolders.Select(f => f.Name));
+
+        rig.Coins.Value = 6;
+        rig.System.SaveAll();
+        Assert.True(rig.System.CopySubFolder(0));
+        Assert.Equal(3, rig.System.SubFolders.Count);
+        rig.Coins.Value = 0;
+        rig.System.ChangeSubFolder(2);
+        Assert.Equal(6, rig.Coins.Value);
+    }
+
+    [Theory]
+    [InlineData(0, "b", 12)]   // below the current folder: the same folder stays current
+    [InlineData(1, "b", 12)]
+    [InlineData(2, "c", 13)]   // the current folder itself: the one after it takes its place
+    [InlineData(3, "b", 12)]   // above it: nothing moves
+    public void Deleting_a_sub_folder_keeps_the_current_folder_current(int deleted, string currentAfter, int coinsAfter)
+    {
+        using var rig = new SaveRig().Start();
+        foreach (var name in new[] { "a", "b", "c" }) rig.System.AddSubFolder(name);
+        // Folders: save, a, b, c; each holds the coins 10 + its index. "b" is current.
+        for (int i = 0; i < 4; i++)
+        {
+            rig.System.ChangeSubFolder(i);
+            rig.Coins.Value = 10 + i;
+            rig.System.SaveAll();
+        }
+        rig.System.ChangeSubFolder(2);
+
+        rig.System.DeleteSubFolder(deleted);
+
+        Assert.Equal(currentAfter, rig.System.SubFolders[rig.System.CurrentSubFolderId].Name);
+        Assert.Equal(coinsAfter, rig.Coins.Value);
+        Assert.Equal(3, rig.System.SubFolders.Count);
+    }
+
+    [Fact]
     public void Deletes_outside_the_save_root_are_refused()
     {
         using var rig = new SaveRig().Start();
