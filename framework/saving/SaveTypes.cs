@@ -143,90 +143,122 @@ public static class SaveTypes
     // --- value graph -> objects ---------------------------------------------------------------
 
     public static object? FromValue(NrbfValue? value, Type expected, string path = "$") =>
-        FromValue(value, expected, path, new Dictionary<NrbfValue, object>(ReferenceEqualityComparer.Instance));
+        new GraphReader(path).Read(value, expected);
 
-    // A class or array that the file references several times becomes one object, as it was when written: built
-    // once per use, a few hundred references to one large array would multiply it.
-    static object? FromValue(NrbfValue? value, Type expected, string path, Dictionary<NrbfValue, object> built)
+    /// <summary>
+    /// Builds the objects of one file. A class or array that the file references several times becomes one object,
+    /// as it was when written: built once per use, a few hundred references to one large array would multiply it.
+    /// </summary>
+    sealed class GraphReader(string root)
     {
-        switch (value)
+        readonly Dictionary<NrbfValue, object> _built = new(ReferenceEqualityComparer.Instance);
+        // Member names and item indices below the root; made into text only for a message.
+        readonly List<(string? Member, int Index)> _segments = new();
+
+        string Path
         {
-            case null:
-                if (expected.IsValueType && Nullable.GetUnderlyingType(expected) == null)
-                    throw new SaveFormatException($"{path}: null where a {expected.Name} was expected");
-                return null;
-            case NrbfPrimitive p:
-                return CheckAssignable(p.Value, expected, path);
-            case NrbfString s:
-                return CheckAssignable(s.Value, expected, path);
+            get
+            {
+                var text = new System.Text.StringBuilder(root);
+                foreach (var (member, index) in _segments)
+                {
+                    if (member != null) text.Append('.').Append(member);
+                    else text.Append('[').Append(index).Append(']');
+                }
+                return text.ToString();
+            }
         }
-        if (built.TryGetValue(value, out var done)) return CheckAssignable(done, expected, path);
-        object result;
-        switch (value)
+
+        object? Read(NrbfValue? value, Type expected, string? member, int index)
         {
-            case NrbfArray arr:
-            {
-                Type el = arr.ElementType.Code switch
-                {
-                    NrbfTypeCode.String => typeof(string),
-                    NrbfTypeCode.Object => typeof(object),
-                    NrbfTypeCode.Primitive => PrimitiveClr(arr.ElementType.PrimitiveKind),
-                    NrbfTypeCode.Class => TypeOf(arr.ElementType.ClassType!, path),
-                    _ => throw new SaveFormatException($"{path}: arrays of {arr.ElementType} are not saved payloads"),
-                };
-                var array = Array.CreateInstance(el, arr.Length);
-                bool nullable = !el.IsValueType || Nullable.GetUnderlyingType(el) != null;
-                for (int i = 0; i < arr.Length; i++)
-                {
-                    if (arr.Items[i] is null && nullable) continue; // the slot is null already
-                    array.SetValue(FromValue(arr.Items[i], el, $"{path}[{i}]", built), i);
-                }
-                result = array;
-                break;
-            }
-            case NrbfClass c when NrbfList.IsList(c.Type):
-            {
-                NrbfList.TryGetItems(c, out var items);
-                result = c.Type == NrbfList.OfInt32 ? items.Select(v => ((NrbfPrimitive)v!).AsInt32()).ToList()
-                    : c.Type == NrbfList.OfBoolean ? items.Select(v => ((NrbfPrimitive)v!).AsBoolean()).ToList()
-                    : items.Select(v => (v as NrbfString)?.Value).ToList();
-                break;
-            }
-            case NrbfClass c:
-            {
-                var type = TypeOf(c.Type, path);
-                Entry e;
-                lock (s_byType) e = s_byType[type];
-                var obj = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
-                for (int i = 0; i < e.Fields.Length; i++)
-                {
-                    var f = e.Fields[i];
-                    var v = c[f.Name];
-                    f.SetValue(obj, FromValue(v, f.FieldType, $"{path}.{f.Name}", built));
-                }
-                result = obj;
-                break;
-            }
-            default:
-                throw new SaveFormatException($"{path}: unexpected value {value}");
+            _segments.Add((member, index));
+            try { return Read(value, expected); }
+            finally { _segments.RemoveAt(_segments.Count - 1); }
         }
-        built[value] = result;
-        return CheckAssignable(result, expected, path);
+
+        public object? Read(NrbfValue? value, Type expected)
+        {
+            switch (value)
+            {
+                case null:
+                    if (expected.IsValueType && Nullable.GetUnderlyingType(expected) == null)
+                        throw new SaveFormatException($"{Path}: null where a {expected.Name} was expected");
+                    return null;
+                case NrbfPrimitive p:
+                    return Check(p.Value, expected);
+                case NrbfString s:
+                    return Check(s.Value, expected);
+            }
+            if (_built.TryGetValue(value, out var done)) return Check(done, expected);
+            object result;
+            switch (value)
+            {
+                case NrbfArray arr:
+                {
+                    Type el = arr.ElementType.Code switch
+                    {
+                        NrbfTypeCode.String => typeof(string),
+                        NrbfTypeCode.Object => typeof(object),
+                        NrbfTypeCode.Primitive => PrimitiveClr(arr.ElementType.PrimitiveKind),
+                        NrbfTypeCode.Class => TypeOf(arr.ElementType.ClassType!),
+                        _ => throw new SaveFormatException($"{Path}: arrays of {arr.ElementType} are not saved payloads"),
+                    };
+                    var array = Array.CreateInstance(el, arr.Length);
+                    bool nullable = !el.IsValueType || Nullable.GetUnderlyingType(el) != null;
+                    for (int i = 0; i < arr.Length; i++)
+                    {
+                        if (arr.Items[i] is null && nullable) continue; // the slot is null already
+                        array.SetValue(Read(arr.Items[i], el, null, i), i);
+                    }
+                    result = array;
+                    break;
+                }
+                case NrbfClass c when NrbfList.IsList(c.Type):
+                {
+                    NrbfList.TryGetItems(c, out var items);
+                    result = c.Type == NrbfList.OfInt32 ? items.Select(v => ((NrbfPrimitive)v!).AsInt32()).ToList()
+                        : c.Type == NrbfList.OfBoolean ? items.Select(v => ((NrbfPrimitive)v!).AsBoolean()).ToList()
+                        : items.Select(v => (v as NrbfString)?.Value).ToList();
+                    break;
+                }
+                case NrbfClass c:
+                {
+                    var type = TypeOf(c.Type);
+                    Entry e;
+                    lock (s_byType) e = s_byType[type];
+                    var obj = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+                    foreach (var f in e.Fields) f.SetValue(obj, Read(c[f.Name], f.FieldType, f.Name, -1));
+                    result = obj;
+                    break;
+                }
+                default:
+                    throw new SaveFormatException($"{Path}: unexpected value {value}");
+            }
+            // A struct is copied wherever it goes, and what it holds is shared already: no need to remember it.
+            if (!result.GetType().IsValueType) _built[value] = result;
+            return Check(result, expected);
+        }
+
+        Type TypeOf(NrbfClassType ct)
+        {
+            lock (s_byType)
+            {
+                if (ct.LibraryName != null && s_byName.TryGetValue((ct.FullName, ct.LibraryName), out var e)) return e.Type;
+            }
+            throw new SaveFormatException($"{Path}: class {ct} is not a save payload");
+        }
+
+        object Check(object value, Type expected)
+        {
+            if (expected.IsInstanceOfType(value)) return value;
+            throw new SaveFormatException($"{Path}: found a {value.GetType().Name} where a {expected.Name} was expected");
+        }
     }
 
     /// <summary>The name a file records for its root when it holds a <paramref name="rootType"/>.</summary>
     public static string RootName(Type rootType)
     {
         lock (s_byType) return MemberType(rootType).ToString();
-    }
-
-    static Type TypeOf(NrbfClassType ct, string path)
-    {
-        lock (s_byType)
-        {
-            if (ct.LibraryName != null && s_byName.TryGetValue((ct.FullName, ct.LibraryName), out var e)) return e.Type;
-        }
-        throw new SaveFormatException($"{path}: class {ct} is not a save payload");
     }
 
     static Type PrimitiveClr(NrbfPrimitiveKind k) => k switch
@@ -237,12 +269,6 @@ public static class SaveTypes
         NrbfPrimitiveKind.Single => typeof(float),
         _ => typeof(double),
     };
-
-    static object CheckAssignable(object value, Type expected, string path)
-    {
-        if (expected.IsInstanceOfType(value)) return value;
-        throw new SaveFormatException($"{path}: found a {value.GetType().Name} where a {expected.Name} was expected");
-    }
 
     /// <summary>Writes a payload as a complete file image.</summary>
     public static byte[] Encode(object payload) =>

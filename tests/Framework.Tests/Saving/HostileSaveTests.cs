@@ -72,7 +72,7 @@ public class HostileSaveTests
         {
             foreach (var shape in Shapes) data.Add(shape, 33_000, id);
             // Large enough that the shared array fits the budget: only building it once per use keeps it small.
-            data.Add(Shape.SharedArray, 600_000, id);
+            data.Add(Shape.SharedArray, 1_200_000, id);
         }
         return data;
     }
