@@ -56,10 +56,15 @@ namespace Tetherfall.Tools.NrbfDump
 {
     /// <summary>
     /// JSON form of a value graph. A class is {"$class", "$library", members...}, an array {"$array", "items"}.
-    /// A class or array reached more than once gets "$id" where it is first printed and {"$ref": id} afterwards.
+    /// A class or array reached more than once gets "$id" where it is first printed and {"$ref": id} afterwards; so
+    /// does a long string, printed first as {"$id", "$string"}, so that a file naming one long string many times
+    /// prints it once. The text is streamed out as it is made.
     /// </summary>
     internal static class GraphJson
     {
+        private const int LongString = 64;
+        private const int FlushBytes = 1 << 16;
+
         public static void Write(Utf8JsonWriter json, NrbfValue root)
         {
             var uses = new Dictionary<NrbfValue, int>(ReferenceEqualityComparer.Instance);
@@ -75,6 +80,7 @@ namespace Tetherfall.Tools.NrbfDump
             while (stack.Count > 0)
             {
                 var value = stack.Pop();
+                if (value is NrbfString { Value.Length: > LongString }) uses[value] = uses.GetValueOrDefault(value) + 1;
                 if (value is not (NrbfClass or NrbfArray)) continue;
                 uses[value] = uses.GetValueOrDefault(value) + 1;
                 if (uses[value] > 1) continue;
@@ -86,10 +92,11 @@ namespace Tetherfall.Tools.NrbfDump
 
         private static void Value(Utf8JsonWriter json, NrbfValue? value, Dictionary<NrbfValue, int> uses, Dictionary<NrbfValue, int> ids)
         {
+            if (json.BytesPending > FlushBytes) json.Flush();
             switch (value)
             {
                 case null: json.WriteNullValue(); return;
-                case NrbfString s: json.WriteStringValue(s.Value); return;
+                case NrbfString s when !(uses.GetValueOrDefault(s) > 1): json.WriteStringValue(s.Value); return;
                 case NrbfPrimitive p: Primitive(json, p); return;
             }
             if (ids.TryGetValue(value, out int seen))
@@ -105,7 +112,11 @@ namespace Tetherfall.Tools.NrbfDump
                 ids[value] = ids.Count + 1;
                 json.WriteNumber("$id", ids[value]);
             }
-            if (value is NrbfClass c)
+            if (value is NrbfString text)
+            {
+                json.WriteString("$string", text.Value);
+            }
+            else if (value is NrbfClass c)
             {
                 json.WriteString("$class", c.Type.FullName);
                 if (c.Type.LibraryName is { } library) json.WriteString("$library", library);

@@ -101,4 +101,26 @@ public class HostileFileTests
         Assert.Contains("over the budget", lines[0]);
         Directory.Delete(Path.GetDirectoryName(path)!, true);
     }
+
+    [Fact]
+    public void The_dump_prints_a_long_string_named_many_times_once()
+    {
+        var text = new NrbfString(new string('x', 10_000));
+        var shortText = new NrbfString("short");
+        var items = Enumerable.Range(0, 4000).Select(i => (NrbfValue?)(i % 2 == 0 ? text : shortText)).ToArray();
+        var path = Path.Combine(Directory.CreateTempSubdirectory("tf-dump-").FullName, "strings.save");
+        File.WriteAllBytes(path, NrbfWriter.ToArray(new NrbfArray(NrbfType.Object, items)));
+        var output = new MemoryStream();
+
+        Assert.Equal(0, Dump.Run([path], output, new StringWriter()));
+
+        // Printed in full, the long string alone would be 20 MB of output.
+        Assert.True(output.Length < 8 * new FileInfo(path).Length, $"{output.Length} bytes of output");
+        using var json = System.Text.Json.JsonDocument.Parse(output.ToArray());
+        var printed = json.RootElement.GetProperty("items");
+        Assert.Equal(text.Value, printed[0].GetProperty("$string").GetString());
+        Assert.Equal(printed[0].GetProperty("$id").GetInt32(), printed[2].GetProperty("$ref").GetInt32());
+        Assert.Equal("short", printed[3].GetString());
+        Directory.Delete(Path.GetDirectoryName(path)!, true);
+    }
 }
