@@ -4,6 +4,10 @@ using BenchmarkDotNet.Running;
 // allocations): `dotnet run -c Release --project bench -- physics-steps`.
 if (args.Length > 0 && args[0] == "physics-steps") return Tetherfall.Bench.Physics.PhysicsStepReport.Run();
 
+// "hostile-saves" prints what rejecting each shape of hostile save file costs (time, bytes allocated) beside loading a
+// real save of the same length: `dotnet run -c Release --project bench -- hostile-saves`.
+if (args.Length > 0 && args[0] == "hostile-saves") return Tetherfall.Bench.Serialization.HostileSaveReport.Run();
+
 // Every benchmark class in this assembly: `dotnet run -c Release --project bench -- --filter '*Frame*'`.
 BenchmarkSwitcher.FromAssembly(typeof(Tetherfall.Bench.Core.FrameBenchmarks).Assembly).Run(args);
 return 0;
