@@ -1,3 +1,5 @@
+using corvane.MVVM.Runtime;
+using Game.Scripts.Runtime.Tuning;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Content;
 
@@ -21,6 +23,8 @@ var files = 0;
 try
 {
     using var host = new EngineHost(new HostOptions { ContentRoot = root, DataDir = dataDir, LogToConsole = false });
+    // Content refers to PNG files directly (sprites' textures), as the game loads them.
+    Tetherfall.Engine.Rendering.TextureImporter.Register();
     string current = "";
     Log.MessageReceived += (text, _, severity) =>
     {
@@ -56,6 +60,22 @@ try
             problems++;
             Console.WriteLine($"{path}: unexpected {e.GetType().Name}: {e.Message}");
         }
+    }
+
+    // The parameter strings' authored defaults are the fallback for malformed remote strings: each must parse.
+    current = TuningStrings.ModelPath;
+    try
+    {
+        foreach (var problem in TuningStrings.CheckModel(Assets.Load<DataModel>(TuningStrings.ModelPath)))
+        {
+            problems++;
+            Console.WriteLine($"{TuningStrings.ModelPath}: {problem}");
+        }
+    }
+    catch (ContentException e)
+    {
+        problems++;
+        Console.WriteLine(e.JsonPath.Length == 0 ? $"{e.File}: {e.Problem}" : $"{e.File}: {e.JsonPath}: {e.Problem}");
     }
 }
 finally
