@@ -12,8 +12,8 @@ public class WindowSmokeTests(ITestOutputHelper output)
     static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                               || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    [Fact]
-    public void Window_draws_thirty_frames_and_the_screenshot_is_not_one_flat_colour()
+    /// <summary>Runs a window test with a temporary data folder, or says it was skipped when there is no display.</summary>
+    void InWindow(Action<string> test)
     {
         if (!HasDisplay)
         {
@@ -21,9 +21,19 @@ public class WindowSmokeTests(ITestOutputHelper output)
             return;
         }
         var dir = Directory.CreateTempSubdirectory("tf-smoke-").FullName;
-        var shot = Path.Combine(dir, "shot.png");
-        try
+        try { test(dir); }
+        finally
         {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Window_draws_thirty_frames_and_the_screenshot_is_not_one_flat_colour()
+    {
+        InWindow(dir =>
+        {
+            var shot = Path.Combine(dir, "shot.png");
             using (var host = new EngineHost(new HostOptions { DataDir = dir, Seed = 7, Headless = false, LogToConsole = false }))
             {
                 var errors = new List<string>();
@@ -47,23 +57,13 @@ public class WindowSmokeTests(ITestOutputHelper output)
             Assert.Equal((540, 960), (w, h));
             var distinct = pixels.Select(p => (p.R, p.G, p.B)).Distinct().Count();
             Assert.True(distinct > 20, $"the screenshot has only {distinct} colours");
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        });
     }
 
     [Fact]
     public void Camera_screenshot_through_the_window_device_is_upright()
     {
-        if (!HasDisplay)
-        {
-            output.WriteLine("Skipped: no display.");
-            return;
-        }
-        var dir = Directory.CreateTempSubdirectory("tf-smoke-").FullName;
-        try
+        InWindow(dir =>
         {
             using var host = new EngineHost(new HostOptions { DataDir = dir, Seed = 7, Headless = false, LogToConsole = false });
             var backend = new RaylibBackend(host);
@@ -81,23 +81,13 @@ public class WindowSmokeTests(ITestOutputHelper output)
             Assert.Equal(sky, px[(h - 1) * w + 2]);
             var floor = px[2];
             Assert.True(floor.G > floor.R && floor.G > floor.B, $"bottom-left pixel {floor.R},{floor.G},{floor.B} is not the green floor");
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        });
     }
 
     [Fact]
     public void A_hundred_thousand_vertex_mesh_and_forty_thousand_particles_draw_in_the_window()
     {
-        if (!HasDisplay)
-        {
-            output.WriteLine("Skipped: no display.");
-            return;
-        }
-        var dir = Directory.CreateTempSubdirectory("tf-smoke-").FullName;
-        try
+        InWindow(dir =>
         {
             using var host = new EngineHost(new HostOptions { DataDir = dir, Seed = 7, Headless = false, LogToConsole = false });
             var errors = new List<string>();
@@ -146,25 +136,15 @@ public class WindowSmokeTests(ITestOutputHelper output)
             Assert.True(red > 8000 && blue > 8000, $"red {red}, blue {blue} of {px.Length} pixels");
             Assert.True(green > 1000, $"green {green} of {px.Length} pixels");
             Assert.Empty(errors);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        });
     }
 
     [Fact]
     public void Overlay_labels_are_drawn_in_the_truetype_font_at_their_size()
     {
-        if (!HasDisplay)
+        InWindow(dir =>
         {
-            output.WriteLine("Skipped: no display.");
-            return;
-        }
-        var dir = Directory.CreateTempSubdirectory("tf-smoke-").FullName;
-        var shot = Path.Combine(dir, "label.png");
-        try
-        {
+            var shot = Path.Combine(dir, "label.png");
             float pixelFontWidth;
             using (var host = new EngineHost(new HostOptions { DataDir = dir, Seed = 7, Headless = false, LogToConsole = false }))
             {
@@ -196,10 +176,6 @@ public class WindowSmokeTests(ITestOutputHelper output)
             Assert.True(MathF.Abs(drawn - expected) < expected * 0.06f, $"drawn {drawn} px wide, the font measures {expected}");
             Assert.True(MathF.Abs(drawn - pixelFontWidth) > expected * 0.1f, $"drawn {drawn} px wide: the built-in font would be {pixelFontWidth}");
             Assert.True(levels > 20, $"only {levels} shades: the edges are not smoothed");
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        });
     }
 }
