@@ -161,12 +161,11 @@ internal sealed partial class PhysicsSystem
     // visited by key instead, so callbacks come in the same order on every run, single- or multithreaded.
     (ulong k1, ulong k2, int index)[] _contactOrder = new (ulong, ulong, int)[256];
 
-    int OrderContacts(Span<Jitter2.Dynamics.ContactData> contacts)
+    void OrderContacts(Span<Jitter2.Dynamics.ContactData> contacts)
     {
         if (_contactOrder.Length < contacts.Length) _contactOrder = new (ulong, ulong, int)[Math.Max(contacts.Length, _contactOrder.Length * 2)];
         for (int i = 0; i < contacts.Length; i++) _contactOrder[i] = (contacts[i].Key.Key1, contacts[i].Key.Key2, i);
         _contactOrder.AsSpan(0, contacts.Length).Sort();
-        return contacts.Length;
     }
 
     void DetectContacts()

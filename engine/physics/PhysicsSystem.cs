@@ -114,7 +114,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
     internal bool MeasureSolverAllocations;
     internal long SolverAllocatedBytes;
 
-    /// <summary>Whether the last step ran on worker threads (callbacks are then put in a fixed order).</summary>
+    /// <summary>Whether steps run on the solver's worker threads.</summary>
     internal bool Multithreaded => _multithreaded;
 
     public override void OnShutdown() => World.Dispose();
@@ -215,8 +215,8 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
     /// <summary>Broad-phase rule: triggers never make contacts; then the layer matrix, ignored pairs and joined bodies.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        // Called from the solver's worker threads when stepping multithreaded: it reads only what the shapes were
-        // given on the main thread and sets that no code changes during the step.
+        // Called from the solver's worker threads when stepping multithreaded: it reads only the copies the shapes
+        // were given on the main thread and sets nothing writes to while the solver steps.
         if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb) return true;
         if (sa.IsTrigger || sb.IsTrigger) return false;
         if (!LayersCollide(sa.Layer, sb.Layer)) return false;
