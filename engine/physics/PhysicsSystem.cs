@@ -682,7 +682,12 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
                 if (s.RigidBody != null) jb.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             DropShapes(c);
         }
-        var inv = Quaternion.Conjugate(rot);
+        // Colliders sit below the body's object: their place on the body is where they are relative to its
+        // transform. The solver's pose can lag behind it (a body moved before its first step, a kinematic body on
+        // its way); measured from there, every shape would be off by the move.
+        var bodyTransform = b.Transform;
+        var frame = bodyTransform.Position;
+        var inv = Quaternion.Conjugate(bodyTransform.Rotation);
         // First pass: shapes in the pivot's frame and the centre of mass of the solid ones.
         var pending = _pendingShapes;
         pending.Clear();
@@ -691,7 +696,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
         foreach (var c in b.Colliders)
         {
             var ct = c.Transform;
-            var relPos = Vector3.Transform(ct.Position - pivot, inv);
+            var relPos = Vector3.Transform(ct.Position - frame, inv);
             var relRot = Quaternion.Normalize(inv * ct.Rotation);
             _shapeScratch.Clear();
             try { c.BuildShapes(ct.LossyScale, _shapeScratch); }

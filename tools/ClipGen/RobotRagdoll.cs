@@ -121,7 +121,7 @@ static class RobotRagdoll
             foreach (var part in bone.Parts.Where(p => p.Collider))
                 b.Components(o).Add(b.Component(Engine + "BoxCollider", new JsonObject { ["_center"] = Vec(part.Offset), ["_size"] = Vec(part.Scale) }));
             if (bone.Joint == JointKind.None) continue;
-            var body = b.Component(Engine + "RigidBody", new JsonObject { ["_mass"] = bone.Mass, ["_angularDrag"] = 0.05f, ["_maxAngularVelocity"] = 30 });
+            var body = b.Component(Engine + "RigidBody", new JsonObject { ["_mass"] = bone.Mass, ["_angularDrag"] = 0.05f, ["_maxAngularVelocity"] = 30, ["_interpolation"] = "Interpolate" });
             b.Components(o).Add(body);
             bodies[bone.Name] = (int)body["id"]!;
         }
@@ -185,7 +185,7 @@ static class RobotRagdoll
                 ["_swaps"] = new JsonArray(
                     Swap(null, "Dead"), Swap("Joint", "Dead"), Swap("Limb", "Dead"), Swap("Visor", "DeadVisor")),
             }),
-            b.Component(Engine + "RigidBody", new JsonObject { ["_mass"] = 5, ["_drag"] = 0.5f, ["_angularDrag"] = 5 }),
+            b.Component(Engine + "RigidBody", new JsonObject { ["_mass"] = 5, ["_drag"] = 0.5f, ["_angularDrag"] = 5, ["_interpolation"] = "Interpolate" }),
             new JsonObject
             {
                 ["id"] = capsule,

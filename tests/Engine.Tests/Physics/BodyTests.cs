@@ -152,6 +152,32 @@ public class BodyTests
         Assert.Equal(5f, b.Position.X, 4);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_moved_before_its_first_step_keeps_its_colliders_on_it(bool kinematic)
+    {
+        using var t = new TestHost();
+        Kit.Ground();
+        // A body with a collider on a child, made at the origin and moved away before the world ever saw it (a
+        // template placed after it was cloned).
+        var root = new SceneObject("root");
+        var body = root.AddComponent<RigidBody>();
+        body.IsKinematic = kinematic;
+        var part = new SceneObject("part");
+        part.Transform.SetParent(root.Transform, false);
+        part.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var box = part.AddComponent<BoxCollider>();
+        root.Transform.Position = new Vector3(3, 0.02f, 4);
+        t.Steps(30);
+        // The shape is where its object is, so it rests on the ground (or, kinematic, is found there by a ray).
+        Assert.True(Physics.Raycast(new Vector3(3, 5, 4), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(box, hit.Collider);
+        Assert.InRange(hit.Point.Y, root.Transform.Position.Y + 0.9f, root.Transform.Position.Y + 1.1f);
+        Assert.InRange(root.Transform.Position.Y, -0.05f, 0.05f);
+        Assert.True(Vector3.Distance(new Vector3(0, 0.5f, 0), body.CenterOfMass) < 1e-4f);
+    }
+
     [Fact]
     public void Max_angular_velocity_caps_the_spin()
     {
