@@ -28,6 +28,7 @@ public sealed class CharacterKinematicRagdoll : CharacterModule, ILevelActor
     DamagableCharacter? _damagableCharacter;
     CharacterCombat.Reciever? _animationEventReciever;
     bool _kinematicActive;
+    bool _deactivated;
     readonly Action<bool> _onMovingStateChanged;
 
     public CharacterKinematicRagdoll() => _onMovingStateChanged = OnMovingStateChanged;
@@ -105,6 +106,8 @@ public sealed class CharacterKinematicRagdoll : CharacterModule, ILevelActor
 
     void OnMovingStateChanged(bool moving)
     {
+        // A walker its section has stopped stays stopped: the steps its walk clip still reports do not restart it.
+        if (moving && _deactivated) return;
         var animations = Animations;
         if (animations != null && animations.Animator != null) animations.IsMoving = moving;
     }
@@ -149,12 +152,14 @@ public sealed class CharacterKinematicRagdoll : CharacterModule, ILevelActor
 
     public void OnActorActivated()
     {
+        _deactivated = false;
         var animations = Animations;
         if (animations != null && animations.Animator != null) animations.IsMoving = true;
     }
 
     public void OnActorDeactivated()
     {
+        _deactivated = true;
         var animations = Animations;
         if (animations != null && animations.Animator != null) animations.IsMoving = false;
     }

@@ -32,8 +32,17 @@ public abstract class RigConfig<T>
         /// <summary>An override that lists no bones.</summary>
         public static Override Default(T config) => new(config);
 
-        /// <summary>A set never built (an override made without the constructor) matches no bone.</summary>
-        public readonly bool Contains(HumanoidBone bone) => cachedBones != null && cachedBones.Contains(bone);
+        /// <summary>Whether the override lists the bone. The set is built from the list on first use when loading did not
+        /// build it (a clone keeps the list but not the set); an override without a list matches no bone.</summary>
+        public bool Contains(HumanoidBone bone)
+        {
+            if (cachedBones == null)
+            {
+                if (_forBones == null) return false;
+                cachedBones = new HashSet<HumanoidBone>(_forBones);
+            }
+            return cachedBones.Contains(bone);
+        }
 
         void IAuthoredCallbacks.OnBeforeSave() { }
         void IAuthoredCallbacks.OnAfterLoad() => cachedBones = new HashSet<HumanoidBone>(_forBones ?? []);

@@ -158,7 +158,8 @@ static class RobotRagdoll
                 ["_maxHealth"] = 100,
                 ["_headShotEnabled"] = true,
                 ["_headBoneForce"] = BreakLimits(HeadLimits),
-                ["_killHitsCount"] = new JsonObject { ["_value"] = 0 },
+                // The third rope shot into a robot kills it, whatever it tore off.
+                ["_killHitsCount"] = new JsonObject { ["_mode"] = "Value", ["_value"] = 3 },
             }),
             b.Component(Game + "Characters.AnimationsController", new JsonObject { ["_controller"] = Asset(Controller) }),
             b.Component(Game + "Ragdoll.CharacterKinematicRagdoll", new JsonObject

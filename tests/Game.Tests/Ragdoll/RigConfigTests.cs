@@ -56,14 +56,17 @@ public sealed class RigConfigTests
     }
 
     [Fact]
-    public void Authored_overrides_build_their_bone_sets_when_loaded()
+    public void Authored_overrides_match_their_bones_in_the_loaded_template_and_in_every_clone()
     {
-        using var t = new Characters.CharacterTestHost();
-        var ragdoll = Assets.Load<Template>(RobotWorld.EnemyTemplate).Root.GetComponent<ActiveRagdoll>()!;
-        var drives = ragdoll.RigDriveSettings;
-        Assert.Equal(300f, drives.GetConfigForBone(HumanoidBone.LeftUpperArm).positionSpring);
-        Assert.Equal(3000f, drives.GetConfigForBone(HumanoidBone.Chest).positionSpring);
-        Assert.Equal(1500f, drives.GetConfigForBone(HumanoidBone.Hips).positionSpring);
+        using var w = new RobotWorld();
+        var prototype = Assets.Load<Template>(RobotWorld.EnemyTemplate).Root.GetComponent<ActiveRagdoll>()!;
+        var clone = w.Spawn(Vector3.Zero).Body;
+        foreach (var drives in new[] { prototype.RigDriveSettings, clone.RigDriveSettings })
+        {
+            Assert.Equal(300f, drives.GetConfigForBone(HumanoidBone.LeftUpperArm).positionSpring);
+            Assert.Equal(3000f, drives.GetConfigForBone(HumanoidBone.Chest).positionSpring);
+            Assert.Equal(1500f, drives.GetConfigForBone(HumanoidBone.Hips).positionSpring);
+        }
     }
 
     [Fact]

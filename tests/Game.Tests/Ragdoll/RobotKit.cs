@@ -31,12 +31,24 @@ public sealed class RobotWorld : IDisposable
     }
 
     /// <summary>A robot of the template at <paramref name="position"/>, facing <paramref name="yaw"/> degrees.</summary>
-    public Robot Spawn(Vector3 position, float yaw = 0f)
+    public Robot Spawn(Vector3 position, float yaw = 0f, Action<SceneObject>? beforeCreate = null)
     {
         var template = Assets.Load<Template>(EnemyTemplate);
-        var o = template.Instantiate();
-        o.Transform.SetPositionAndRotation(position, Quat.Euler(0, yaw, 0));
-        return new Robot(o);
+        if (beforeCreate == null)
+        {
+            var o = template.Instantiate();
+            o.Transform.SetPositionAndRotation(position, Quat.Euler(0, yaw, 0));
+            return new Robot(o);
+        }
+        // Changed while still inactive, so the robot is created with the change.
+        var holder = new SceneObject("holder");
+        holder.SetActive(false);
+        var robot = template.Instantiate(holder.Transform);
+        robot.Transform.SetPositionAndRotation(position, Quat.Euler(0, yaw, 0));
+        beforeCreate(robot);
+        robot.Transform.SetParent(null, true);
+        EngineObject.DestroyImmediate(holder);
+        return new Robot(robot);
     }
 
     public void Seconds(float s) => Host.Seconds(s);
