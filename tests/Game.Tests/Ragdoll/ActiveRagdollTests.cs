@@ -134,14 +134,19 @@ public sealed class ActiveRagdollTests
         wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 6f, 6f);
         w.Host.Step(10, 0.02f);
         Assert.False(r.Physics.HasCollision);
+        EngineObject.DestroyImmediate(wall);
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
         Assert.True(w.Host.Host.StepUntil(() => r.Body.Grounded, 200, 0.02f), $"hips at {r.Physics.Hips.Transform.Position}");
         Assert.Equal(r.Body.GroundedBalanceDrive.positionSpring, r.Physics.Hips.Joint!.SlerpDrive.PositionSpring);
         r.Body.BalanceEnabled = false;
-        w.Host.Step(1, 0.02f);
+        w.Host.Step(2, 0.02f);
         Assert.Equal(0f, r.Physics.Hips.Joint!.SlerpDrive.PositionSpring);
+        // The ground goes: the contact ends, and the body is no longer on something.
+        EngineObject.DestroyImmediate(floor);
+        w.Host.Step(2, 0.02f);
+        Assert.False(r.Body.Grounded);
     }
 
     [Fact]
