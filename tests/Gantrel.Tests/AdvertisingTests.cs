@@ -323,3 +323,37 @@ public class BannerTests
         Assert.True(h.BannerVisible);
     }
 }
+
+/// <summary>The test advertisement in the window takes its presses: the game beneath does not get them as well.</summary>
+public class AdOverlayInputTests
+{
+    [Fact]
+    public void Closing_an_advertisement_does_not_press_the_button_beneath_its_close_button()
+    {
+        using var h = new AdsHarness().Ready();
+        var canvasObject = new SceneObject("Game UI");
+        canvasObject.AddComponent<Tetherfall.Engine.UI.RectTransform>();
+        canvasObject.AddComponent<Tetherfall.Engine.UI.Canvas>().SortingOrder = 100;
+        var buttonObject = new SceneObject("Under the close button");
+        var rt = buttonObject.AddComponent<Tetherfall.Engine.UI.RectTransform>();
+        rt.SetParent(canvasObject.Transform, false);
+        rt.AnchorMin = System.Numerics.Vector2.Zero;
+        rt.AnchorMax = System.Numerics.Vector2.One;
+        rt.OffsetMin = rt.OffsetMax = System.Numerics.Vector2.Zero;
+        buttonObject.AddComponent<Tetherfall.Engine.UI.Image>();
+        int clicks = 0;
+        buttonObject.AddComponent<Tetherfall.Engine.UI.Button>().OnClick.AddListener(() => clicks++);
+        h.Advance(0.1);
+
+        Facade.ShowInterstitialVideo("level_end");
+        h.Advance(AdsHarness.InterstitialCountdown + 0.1);
+        h.TapClose();
+        h.Advance(0.1);
+        Assert.Null(h.M.CurrentAd);
+        Assert.Contains("closed Interstitial", h.Heard);
+        Assert.Equal(0, clicks);
+
+        Screen2D.Tap(h.T.Host, buttonObject); // the game's button works again once the advertisement is gone
+        Assert.Equal(1, clicks);
+    }
+}
