@@ -28,7 +28,7 @@ public abstract class EventAdsImplementor : IEventAds
     public IAdvertisingService AdvertisingService => advertisingService;
     public abstract AdType AdType { get; }
 
-    protected void Invoke_OnAdRequested() => SafeInvoke.Raise(OnAdRequested, advertisingService, new AdEvent(AdType, AdActionResultType.Success));
+    protected internal void Invoke_OnAdRequested() => SafeInvoke.Raise(OnAdRequested, advertisingService, new AdEvent(AdType, AdActionResultType.Success));
 
     public virtual void Invoke_OnAdRespond(AdActionResultType result, string errorCode, string message, string networkName) =>
         SafeInvoke.Raise(OnAdRespond, advertisingService, new AdEvent(AdType, result, errorCode ?? "", message ?? "", networkName ?? ""));
@@ -52,10 +52,10 @@ public abstract class EventAdsImplementor : IEventAds
         SafeInvoke.Raise(OnAdsFullyWatch, advertisingService, new AdEvent(AdType, AdActionResultType.Success, NetworkName: networkName ?? ""));
     }
 
-    protected void Invoke_OnAdClick(string networkName) =>
+    protected internal void Invoke_OnAdClick(string networkName) =>
         SafeInvoke.Raise(OnAdClick, advertisingService, new AdEvent(AdType, AdActionResultType.Success, NetworkName: networkName ?? ""));
 
-    protected void Invoke_OnImpressionDataReceive(string networkName, string adFormat, double revenue) =>
+    protected internal void Invoke_OnImpressionDataReceive(string networkName, string adFormat, double revenue) =>
         SafeInvoke.Raise(OnImpressionDataReceive, advertisingService, new AdImpression(AdType, networkName ?? "", adFormat ?? "", revenue));
 }
 

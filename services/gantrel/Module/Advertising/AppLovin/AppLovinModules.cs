@@ -10,18 +10,6 @@ interface IStoppableModule
     void Stop();
 }
 
-/// <summary>What a full-screen module does with the mediation's callbacks of its ad unit.</summary>
-interface IFullScreenReceiver
-{
-    void Requested();
-    void Respond(AdActionResultType result, string errorCode, string message, string networkName);
-    void Shown(AdActionResultType result, string errorCode, string message, string networkName);
-    void Clicked(string networkName);
-    void Paid(AdInfo info);
-    void Hidden(string networkName);
-    void Rewarded(string networkName);
-}
-
 /// <summary>
 /// What the mediation's full-screen modules share: their ad unit and its callbacks, the availability flag, loading
 /// with retries, and the reload after every hide and display failure.
@@ -29,13 +17,19 @@ interface IFullScreenReceiver
 sealed class FullScreenUnit
 {
     readonly FullScreenAdFormat _format;
-    readonly IFullScreenReceiver _module;
+    readonly EventAdsImplementor _module;
+    readonly Action<string> _hidden;
+    readonly Action<string> _rewarded;
     bool _started;
 
-    public FullScreenUnit(FullScreenAdFormat format, IFullScreenReceiver module, Behaviour? host)
+    /// <param name="hidden">What the module reports when its advertisement was hidden (with the network).</param>
+    /// <param name="rewarded">What it reports when the reward arrives.</param>
+    public FullScreenUnit(FullScreenAdFormat format, EventAdsImplementor module, Behaviour? host, Action<string> hidden, Action<string> rewarded)
     {
         _format = format;
         _module = module;
+        _hidden = hidden;
+        _rewarded = rewarded;
         Retry = new LoadRetry(host);
     }
 
@@ -67,7 +61,7 @@ sealed class FullScreenUnit
     {
         IsFlagSet = false;
         _format.Load(AdUnitId);
-        _module.Requested();
+        _module.Invoke_OnAdRequested();
     }
 
     void OnLoaded(AdInfo info)
@@ -75,7 +69,7 @@ sealed class FullScreenUnit
         if (info.AdUnitId != AdUnitId) return;
         IsFlagSet = true;
         Retry.Reset();
-        _module.Respond(AdActionResultType.Success, "", "", info.NetworkName);
+        _module.Invoke_OnAdRespond(AdActionResultType.Success, "", "", info.NetworkName);
     }
 
     void OnLoadFailed(string adUnitId, AdError error)
@@ -83,42 +77,42 @@ sealed class FullScreenUnit
         if (adUnitId != AdUnitId) return;
         IsFlagSet = false;
         Retry.Schedule(Load);
-        _module.Respond(AdActionResultType.Error, Code(error), error.Message, "");
+        _module.Invoke_OnAdRespond(AdActionResultType.Error, Code(error), error.Message, "");
     }
 
     void OnDisplayed(AdInfo info)
     {
-        if (info.AdUnitId == AdUnitId) _module.Shown(AdActionResultType.Success, "", "", info.NetworkName);
+        if (info.AdUnitId == AdUnitId) _module.Invoke_OnAdShow(AdActionResultType.Success, "", "", info.NetworkName);
     }
 
     // A display failure used the loaded advertisement up (or found none): load the next one at once.
     void OnDisplayFailed(AdInfo info, AdError error)
     {
         if (info.AdUnitId != AdUnitId) return;
-        _module.Shown(AdActionResultType.Error, Code(error), error.Message, info.NetworkName);
+        _module.Invoke_OnAdShow(AdActionResultType.Error, Code(error), error.Message, info.NetworkName);
         Load();
     }
 
     void OnClicked(AdInfo info)
     {
-        if (info.AdUnitId == AdUnitId) _module.Clicked(info.NetworkName);
+        if (info.AdUnitId == AdUnitId) _module.Invoke_OnAdClick(info.NetworkName);
     }
 
     void OnRevenuePaid(AdInfo info)
     {
-        if (info.AdUnitId == AdUnitId) _module.Paid(info);
+        if (info.AdUnitId == AdUnitId) _module.Invoke_OnImpressionDataReceive(info.NetworkName, info.FormatName, info.Revenue);
     }
 
     void OnHidden(AdInfo info)
     {
         if (info.AdUnitId != AdUnitId) return;
-        _module.Hidden(info.NetworkName);
+        _hidden(info.NetworkName);
         Load();
     }
 
     void OnRewardReceived(AdInfo info, AdReward reward)
     {
-        if (info.AdUnitId == AdUnitId) _module.Rewarded(info.NetworkName);
+        if (info.AdUnitId == AdUnitId) _rewarded(info.NetworkName);
     }
 
     public void Stop()
@@ -141,7 +135,7 @@ sealed class FullScreenUnit
 }
 
 /// <summary>The mediation's interstitial: one advertisement kept loaded, reloaded after every hide and display failure.</summary>
-public sealed class AppLovinInterstitialModuleImplementor : InterstitialModuleImplementor, IAdsInitializer, IFullScreenReceiver, IStoppableModule
+public sealed class AppLovinInterstitialModuleImplementor : InterstitialModuleImplementor, IAdsInitializer, IStoppableModule
 {
     readonly AppLovinSdkSettings _appLovinSettings;
     readonly FullScreenUnit _unit;
@@ -149,7 +143,10 @@ public sealed class AppLovinInterstitialModuleImplementor : InterstitialModuleIm
     public AppLovinInterstitialModuleImplementor(IAdvertisingService service, AppLovinSdkSettings settings, Behaviour? controllingComponent) : base(service)
     {
         _appLovinSettings = settings;
-        _unit = new FullScreenUnit(SdkServices.Current.Mediation.Interstitial, this, controllingComponent);
+        // An interstitial that closes was watched.
+        _unit = new FullScreenUnit(SdkServices.Current.Mediation.Interstitial, this, controllingComponent,
+            hidden: network => { Invoke_OnAdFullyWatch(network); Invoke_OnAdHide(network, "", ""); },
+            rewarded: _ => { });
     }
 
     public override bool IsInterstitialAvailable => _unit.IsReady;
@@ -159,24 +156,10 @@ public sealed class AppLovinInterstitialModuleImplementor : InterstitialModuleIm
     public void Initialize() => _unit.Start(FullScreenUnit.UnitOf(_appLovinSettings, AdType.Interstitial));
     public override void ShowInterstitial(string placement) => _unit.Show(placement);
     public void Stop() => _unit.Stop();
-
-    void IFullScreenReceiver.Requested() => Invoke_OnAdRequested();
-    void IFullScreenReceiver.Respond(AdActionResultType result, string code, string message, string network) => Invoke_OnAdRespond(result, code, message, network);
-    void IFullScreenReceiver.Shown(AdActionResultType result, string code, string message, string network) => Invoke_OnAdShow(result, code, message, network);
-    void IFullScreenReceiver.Clicked(string network) => Invoke_OnAdClick(network);
-    void IFullScreenReceiver.Paid(AdInfo info) => Invoke_OnImpressionDataReceive(info.NetworkName, info.FormatName, info.Revenue);
-    void IFullScreenReceiver.Rewarded(string network) { }
-
-    // An interstitial that closes was watched.
-    void IFullScreenReceiver.Hidden(string network)
-    {
-        Invoke_OnAdFullyWatch(network);
-        Invoke_OnAdHide(network, "", "");
-    }
 }
 
 /// <summary>The mediation's rewarded advertisement: kept loaded like the interstitial; its reward is the full watch.</summary>
-public sealed class AppLovinRewardedVideoModuleImplementor : RewardedVideoModuleImplementor, IAdsInitializer, IFullScreenReceiver, IStoppableModule
+public sealed class AppLovinRewardedVideoModuleImplementor : RewardedVideoModuleImplementor, IAdsInitializer, IStoppableModule
 {
     readonly AppLovinSdkSettings _appLovinSettings;
     readonly FullScreenUnit _unit;
@@ -184,7 +167,8 @@ public sealed class AppLovinRewardedVideoModuleImplementor : RewardedVideoModule
     public AppLovinRewardedVideoModuleImplementor(IAdvertisingService service, AppLovinSdkSettings settings, Behaviour? routineHost) : base(service, routineHost)
     {
         _appLovinSettings = settings;
-        _unit = new FullScreenUnit(SdkServices.Current.Mediation.Rewarded, this, routineHost);
+        _unit = new FullScreenUnit(SdkServices.Current.Mediation.Rewarded, this, routineHost,
+            hidden: network => Invoke_OnAdHide(network, "", ""), rewarded: Invoke_OnAdFullyWatch);
     }
 
     public override bool IsVideoAvailable => _unit.IsReady;
@@ -193,14 +177,6 @@ public sealed class AppLovinRewardedVideoModuleImplementor : RewardedVideoModule
     public void Initialize() => _unit.Start(FullScreenUnit.UnitOf(_appLovinSettings, AdType.RewardedVideo));
     public override void ShowVideo(string placement) => _unit.Show(placement);
     public void Stop() => _unit.Stop();
-
-    void IFullScreenReceiver.Requested() => Invoke_OnAdRequested();
-    void IFullScreenReceiver.Respond(AdActionResultType result, string code, string message, string network) => Invoke_OnAdRespond(result, code, message, network);
-    void IFullScreenReceiver.Shown(AdActionResultType result, string code, string message, string network) => Invoke_OnAdShow(result, code, message, network);
-    void IFullScreenReceiver.Clicked(string network) => Invoke_OnAdClick(network);
-    void IFullScreenReceiver.Paid(AdInfo info) => Invoke_OnImpressionDataReceive(info.NetworkName, info.FormatName, info.Revenue);
-    void IFullScreenReceiver.Hidden(string network) => Invoke_OnAdHide(network, "", "");
-    void IFullScreenReceiver.Rewarded(string network) => Invoke_OnAdFullyWatch(network);
 }
 
 /// <summary>
