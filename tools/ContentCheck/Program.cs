@@ -1,3 +1,5 @@
+using corvane.MVVM.Runtime;
+using Game.Scripts.Runtime.Tuning;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Content;
 
@@ -56,6 +58,22 @@ try
             problems++;
             Console.WriteLine($"{path}: unexpected {e.GetType().Name}: {e.Message}");
         }
+    }
+
+    // The parameter strings' authored defaults are the fallback for malformed remote strings: each must parse.
+    current = TuningStrings.ModelPath;
+    try
+    {
+        foreach (var problem in TuningStrings.CheckModel(Assets.Load<DataModel>(TuningStrings.ModelPath)))
+        {
+            problems++;
+            Console.WriteLine($"{TuningStrings.ModelPath}: {problem}");
+        }
+    }
+    catch (ContentException e)
+    {
+        problems++;
+        Console.WriteLine(e.JsonPath.Length == 0 ? $"{e.File}: {e.Problem}" : $"{e.File}: {e.JsonPath}: {e.Problem}");
     }
 }
 finally

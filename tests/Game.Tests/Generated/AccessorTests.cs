@@ -11,6 +11,7 @@ public class AccessorTests
         { "models/GameEvents.asset.json", m => new GameEventsInterface(m), 3 },
         { "models/PlayerPersistentData.asset.json", m => new PlayerPersistentDataInterface(m), 6 },
         { "models/SceneManagerModel.asset.json", m => new SceneManagerModelInterface(m), 7 },
+        { "models/ABTestsModel.asset.json", m => new ABTestsModelInterface(m), 9 },
     };
 
     [Theory]
