@@ -148,7 +148,7 @@ public sealed unsafe class RaylibDevice : IRenderDevice, IOverlayPainter, IDispo
             else { RL.EndBlendMode(); Rlgl.EnableDepthMask(); }
             _blending = transparent;
         }
-        bool twoSided = renderer is LineRenderer;
+        bool twoSided = renderer is LineRenderer or SpriteRenderer;
         if (twoSided != _cullingOff)
         {
             Rlgl.DrawRenderBatchActive();

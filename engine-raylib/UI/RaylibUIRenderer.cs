@@ -51,6 +51,7 @@ public static class RaylibUIRenderer
             int want = cmd.Kind == UIDrawKind.Quad ? quads[cmd.Index].Clip : texts[cmd.Index].Clip;
             if (want != clip)
             {
+                UIMaterialPass.End(); // a scissor change flushes the batch, and with it the material's textures
                 if (clip != 0) RL.EndScissorMode();
                 clip = want;
                 if (clip != 0)
@@ -62,20 +63,26 @@ public static class RaylibUIRenderer
             if (cmd.Kind == UIDrawKind.Quad) DrawQuad(device, quads[cmd.Index], white);
             else DrawRun(texts[cmd.Index]);
         }
+        UIMaterialPass.End();
         if (clip != 0) RL.EndScissorMode();
     }
 
     static void DrawQuad(RaylibDevice device, in UIQuad q, uint white)
     {
+        bool material = UIMaterialPass.Use(device, q.Material, q.AlphaTexture);
         uint tex = q.Texture != null ? device.GetTexture(q.Texture).Id : white;
         var c = (Color32)q.Color;
         Rlgl.SetTexture(tex);
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         // Top-left, bottom-left, bottom-right, top-right, as the 2D batch expects. Texture rows start at the bottom.
+        if (material) Rlgl.Normal3f(q.UvW.Y, 0, 0);
         Rlgl.TexCoord2f(q.Uv1.X, q.Uv1.Y); Rlgl.Vertex2f(q.P1.X, q.P1.Y);
+        if (material) Rlgl.Normal3f(q.UvW.X, 0, 0);
         Rlgl.TexCoord2f(q.Uv0.X, q.Uv0.Y); Rlgl.Vertex2f(q.P0.X, q.P0.Y);
+        if (material) Rlgl.Normal3f(q.UvW.W, 0, 0);
         Rlgl.TexCoord2f(q.Uv3.X, q.Uv3.Y); Rlgl.Vertex2f(q.P3.X, q.P3.Y);
+        if (material) Rlgl.Normal3f(q.UvW.Z, 0, 0);
         Rlgl.TexCoord2f(q.Uv2.X, q.Uv2.Y); Rlgl.Vertex2f(q.P2.X, q.P2.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -4,6 +4,13 @@ namespace Tetherfall.Engine.Content;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class AuthoredAttribute : Attribute { }
 
+/// <summary>Content written under an older name of the field is read into it (the current name is written).</summary>
+[AttributeUsage(AttributeTargets.Field, AllowMultiple = true)]
+public sealed class FormerNameAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
+}
+
 /// <summary>Hooks around loading, cloning and saving authored state.</summary>
 public interface IAuthoredCallbacks
 {

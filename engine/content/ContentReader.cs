@@ -103,7 +103,8 @@ internal sealed class ContentReader
             if (!map.TryGetValue(p.Name, out var field))
                 throw Error(fieldPath, $"{type.FullName} has no authored field '{p.Name}'{Suggest(map.Keys, p.Name)}");
             seen ??= new HashSet<string>(StringComparer.Ordinal);
-            if (!seen.Add(p.Name)) throw Error(fieldPath, $"field '{p.Name}' appears twice");
+            if (!seen.Add(field.Name))
+                throw Error(fieldPath, p.Name == field.Name ? $"field '{p.Name}' appears twice" : $"field '{field.Name}' is given twice (also under its former name '{p.Name}')");
             var value = ReadValue(p.Value, field.FieldType, fieldPath);
             field.SetValue(target, value);
         }
@@ -117,6 +118,10 @@ internal sealed class ContentReader
             m = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
             // A derived field hides a base one of the same name.
             foreach (var f in AuthoredFields.Of(type)) m[f.Name] = f;
+            // Older names only where no current field has that name.
+            foreach (var f in AuthoredFields.Of(type))
+                foreach (FormerNameAttribute former in f.GetCustomAttributes(typeof(FormerNameAttribute), false))
+                    m.TryAdd(former.Name, f);
             s_fieldMaps[type] = m;
             return m;
         }

@@ -152,8 +152,9 @@ public static class ContentWriter
     {
         w.WriteStartObject();
         if (withType) w.WriteString("$type", type.FullName);
-        foreach (var f in ContentReader.FieldMap(type).Values)
+        foreach (var (name, f) in ContentReader.FieldMap(type))
         {
+            if (name != f.Name) continue; // a former name: written under the current one
             w.WritePropertyName(f.Name);
             WriteValue(w, ctx, f.GetValue(target), f.FieldType, $"{type.Name}.{f.Name}");
         }

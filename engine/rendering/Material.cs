@@ -3,9 +3,12 @@ using Tetherfall.Engine.Content;
 
 namespace Tetherfall.Engine.Rendering;
 
-public enum ShaderKind { Lit, Unlit, Transparent }
+public enum ShaderKind { Lit, Unlit, Transparent, UI }
 
-/// <summary>A shader known by name. The world uses "Lit" (a directional light, ambient and fog); "Unlit" and "Transparent" exist too.</summary>
+/// <summary>
+/// A shader known by name. The world uses "Lit" (a directional light, ambient and fog); "Unlit" and "Transparent"
+/// exist too. UI shaders are for canvas graphics: the backend draws their quads with its program of that name.
+/// </summary>
 public sealed class Shader
 {
     static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
@@ -15,6 +18,13 @@ public sealed class Shader
     public static readonly Shader Lit = Register("Lit", ShaderKind.Lit, 2000);
     public static readonly Shader Unlit = Register("Unlit", ShaderKind.Unlit, 2000);
     public static readonly Shader Transparent = Register("Transparent", ShaderKind.Transparent, 3000);
+    /// <summary>
+    /// Canvas images with a distance-field layer: the quads whose fourth texture coordinate is 1 draw a soft
+    /// outline and glow from the alpha texture's distance field; the others draw the picture. Properties:
+    /// "_GlowColor", "_GlowSize" (how far out the glow reaches, in field units 0..0.5), "_GlowPower" (its falloff),
+    /// "_OutlineColor" and "_OutlineWidth" (field units; 0 draws none).
+    /// </summary>
+    public static readonly Shader DistanceFieldUI = Register("corvane/SDF/UI", ShaderKind.UI, 3000);
 
     public static readonly int ColorId = PropertyToID("_Color");
     public static readonly int MainTexId = PropertyToID("_MainTex");
@@ -43,7 +53,7 @@ public sealed class Shader
     public static Shader? Find(string name)
     {
         if (s_byName.TryGetValue(name, out var s)) return s;
-        Log.Warning($"Shader '{name}' does not exist (known: Lit, Unlit, Transparent).");
+        Log.Warning($"Shader '{name}' does not exist (known: {string.Join(", ", s_byName.Keys)}).");
         return null;
     }
 

@@ -210,6 +210,13 @@ public sealed class RenderSystem : EngineSystem
                 matrix = r.Transform.LocalToWorldMatrix;
                 if (!frustum.Intersects(MeshRenderer.TransformBounds(mesh.Bounds, matrix))) continue;
             }
+            else if (r is SpriteRenderer sr)
+            {
+                mesh = sr.DrawMesh;
+                if (mesh == null) continue;
+                matrix = r.Transform.LocalToWorldMatrix;
+                if (!frustum.Intersects(MeshRenderer.TransformBounds(mesh.Bounds, matrix))) continue;
+            }
             else if (r is LineRenderer lr)
             {
                 mesh = lr.BuildMesh(camPos);

@@ -193,6 +193,9 @@ public sealed class Texture2D : Texture
     /// <summary>A 1×1 white texture (the default for materials without one).</summary>
     public static Texture2D White { get; } = MakeSolid("white", new Color32(255, 255, 255, 255));
 
+    /// <summary>A 1×1 opaque black texture (the stand-in where an optional texture is missing).</summary>
+    public static Texture2D Black { get; } = MakeSolid("black", new Color32(0, 0, 0, 255));
+
     static Texture2D MakeSolid(string name, Color32 c)
     {
         var t = new Texture2D(1, 1) { Name = name };
@@ -277,7 +280,24 @@ public sealed class RenderTexture : Texture
     internal static int PoolCount => s_pool.Count;
 }
 
-/// <summary>A rectangle of a texture with a pivot and a nine-slice border (left, bottom, right, top, in pixels).</summary>
+/// <summary>A texture that goes with a sprite's own (a distance field, a normal map), named for what it is.</summary>
+[Serializable]
+public struct SecondarySpriteTexture
+{
+    public string Name;
+    public Texture2D? Texture;
+
+    public SecondarySpriteTexture(string name, Texture2D? texture)
+    {
+        Name = name;
+        Texture = texture;
+    }
+}
+
+/// <summary>
+/// A rectangle of a texture with a pivot and a nine-slice border (left, bottom, right, top, in pixels), and the
+/// secondary textures laid out like its texture.
+/// </summary>
 public sealed class Sprite : DataAsset
 {
     [Authored] Texture2D? _texture;
@@ -285,6 +305,7 @@ public sealed class Sprite : DataAsset
     [Authored] Vector2 _pivot = new(0.5f, 0.5f);
     [Authored] Vector4 _border;
     [Authored] float _pixelsPerUnit = 100f;
+    [Authored] SecondarySpriteTexture[] _secondaryTextures = [];
 
     public Texture2D? Texture => _texture;
     public Rect Rect => _rect;
@@ -294,16 +315,27 @@ public sealed class Sprite : DataAsset
     public float PixelsPerUnit => _pixelsPerUnit;
     public Vector2 Size => new(_rect.Width, _rect.Height);
 
+    public int SecondaryTextureCount => _secondaryTextures.Length;
+
+    /// <summary>The secondary texture at an index, or none when there is no such entry.</summary>
+    public SecondarySpriteTexture? GetSecondaryTexture(int index) =>
+        (uint)index < (uint)_secondaryTextures.Length ? _secondaryTextures[index] : null;
+
     protected override void OnEnable()
     {
         if (_texture != null && _rect.Width <= 0) _rect = new Rect(0, 0, _texture.Width, _texture.Height);
     }
 
-    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default,
+        params SecondarySpriteTexture[] secondaryTextures)
     {
         if (rect.X < 0 || rect.Y < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
             throw new ArgumentException($"Sprite rect {rect} lies outside texture '{texture.Name}' ({texture.Width}x{texture.Height}).");
-        var s = new Sprite { _texture = texture, _rect = rect, _pivot = pivot, _pixelsPerUnit = pixelsPerUnit, _border = border, Name = texture.Name };
+        var s = new Sprite
+        {
+            _texture = texture, _rect = rect, _pivot = pivot, _pixelsPerUnit = pixelsPerUnit, _border = border, Name = texture.Name,
+            _secondaryTextures = (SecondarySpriteTexture[])secondaryTextures.Clone(),
+        };
         s.Enable();
         return s;
     }

@@ -4,9 +4,83 @@ using Tetherfall.Engine.Rendering;
 
 namespace Tetherfall.Engine.UI;
 
+/// <summary>One vertex of a graphic's mesh, in the local space of its rect transform.</summary>
+public struct UIVertex
+{
+    public Vector3 Position;
+    public Color Color;
+    /// <summary>The texture coordinate in X and Y; Z and W are free for materials (a layer mark, for one).</summary>
+    public Vector4 Uv0;
+
+    public UIVertex(Vector3 position, Color color, Vector4 uv0)
+    {
+        Position = position;
+        Color = color;
+        Uv0 = uv0;
+    }
+}
+
 /// <summary>
-/// Where a graphic puts its geometry: quads and text runs in the local space of its rect transform, which
-/// the canvas turns into screen pixels. UVs have v = 0 at the bottom of the texture.
+/// The triangles of one graphic, in local space, for graphics that rework their geometry before it is drawn
+/// (<see cref="Graphic.ModifyMesh"/>). Quads come in as four vertices and two triangles. A mesh draws with one texture.
+/// </summary>
+public sealed class UIMesh
+{
+    readonly List<UIVertex> _vertices = new(64);
+    readonly List<int> _indices = new(96);
+
+    public int VertexCount => _vertices.Count;
+    /// <summary>Three per triangle.</summary>
+    public int IndexCount => _indices.Count;
+    /// <summary>The texture the triangles sample (the first one the graphic drew with).</summary>
+    public Texture? Texture { get; set; }
+
+    public void Clear()
+    {
+        _vertices.Clear();
+        _indices.Clear();
+        Texture = null;
+    }
+
+    public void AddVert(in UIVertex vertex) => _vertices.Add(vertex);
+    public void AddVert(Vector3 position, Color color, Vector4 uv0) => _vertices.Add(new UIVertex(position, color, uv0));
+
+    public void AddTriangle(int a, int b, int c)
+    {
+        int n = _vertices.Count;
+        if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n)
+            throw new ArgumentOutOfRangeException(nameof(a), $"Triangle ({a}, {b}, {c}) names a vertex the mesh lacks ({n} vertices).");
+        _indices.Add(a); _indices.Add(b); _indices.Add(c);
+    }
+
+    public UIVertex GetVertex(int index) => _vertices[index];
+    public void SetVertex(int index, in UIVertex vertex) => _vertices[index] = vertex;
+    public int GetIndex(int i) => _indices[i];
+
+    /// <summary>The triangles as a stream of their vertices, three per triangle, in triangle order (the list is cleared first).</summary>
+    public void GetTriangleStream(List<UIVertex> stream)
+    {
+        stream.Clear();
+        for (int i = 0; i < _indices.Count; i++) stream.Add(_vertices[_indices[i]]);
+    }
+
+    /// <summary>Replaces the mesh by a stream of triangle vertices, three per triangle (a partial last triangle is dropped).</summary>
+    public void SetTriangleStream(List<UIVertex> stream)
+    {
+        _vertices.Clear();
+        _indices.Clear();
+        int n = stream.Count - stream.Count % 3;
+        for (int i = 0; i < n; i++)
+        {
+            _vertices.Add(stream[i]);
+            _indices.Add(i);
+        }
+    }
+}
+
+/// <summary>
+/// Where a graphic puts its geometry: quads, triangles and text runs in the local space of its rect transform,
+/// which the canvas turns into screen pixels. UVs have v = 0 at the bottom of the texture.
 /// </summary>
 public sealed class UIGeometry
 {
@@ -17,8 +91,12 @@ public sealed class UIGeometry
     internal int Clip;
     internal int ScreenHeight;
     internal float Alpha = 1f;
+    internal Material? Material;
+    internal Texture? AlphaTexture;
+    /// <summary>When set, quads and triangles go into this mesh instead of the draw list.</summary>
+    internal UIMesh? Capture;
 
-    /// <summary>Quads added for the current graphic (tests look at them).</summary>
+    /// <summary>Quads added for the current graphic (tests look at them; a triangle counts as one).</summary>
     public int QuadCount { get; internal set; }
 
     /// <summary>Top-left screen pixels of a local point.</summary>
@@ -36,14 +114,69 @@ public sealed class UIGeometry
 
     public void AddQuad(Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 uvBl, Vector2 uvTl, Vector2 uvTr, Vector2 uvBr, Color color, Texture? texture)
     {
+        if (Capture != null)
+        {
+            int i = CaptureTriangle(bl, tl, tr, uvBl, uvTl, uvTr, color, texture);
+            Capture.AddVert(new Vector3(br, 0), color, new Vector4(uvBr, 0, 0));
+            Capture.AddTriangle(i + 2, i + 3, i);
+            return;
+        }
         color.A *= Alpha;
         if (color.A <= 0f) return;
         List.AddQuad(new UIQuad
         {
             P0 = ToScreen(bl), P1 = ToScreen(tl), P2 = ToScreen(tr), P3 = ToScreen(br),
             Uv0 = uvBl, Uv1 = uvTl, Uv2 = uvTr, Uv3 = uvBr, Color = color, Texture = texture, Clip = Clip,
+            Material = Material, AlphaTexture = AlphaTexture,
         });
         QuadCount++;
+    }
+
+    /// <summary>One triangle in local space.</summary>
+    public void AddTriangle(Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color color, Texture? texture)
+    {
+        if (Capture != null) CaptureTriangle(a, b, c, uvA, uvB, uvC, color, texture);
+        else AddQuad(a, b, c, c, uvA, uvB, uvC, uvC, color, texture);
+    }
+
+    /// <summary>Adds a triangle to the captured mesh; returns the index of its first vertex.</summary>
+    int CaptureTriangle(Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color color, Texture? texture)
+    {
+        var mesh = Capture!;
+        int i = mesh.VertexCount;
+        mesh.Texture ??= texture;
+        mesh.AddVert(new Vector3(a, 0), color, new Vector4(uvA, 0, 0));
+        mesh.AddVert(new Vector3(b, 0), color, new Vector4(uvB, 0, 0));
+        mesh.AddVert(new Vector3(c, 0), color, new Vector4(uvC, 0, 0));
+        mesh.AddTriangle(i, i + 1, i + 2);
+        return i;
+    }
+
+    /// <summary>
+    /// Draws a mesh's triangles (each as a quad whose last corner repeats its third) with the current material and
+    /// alpha texture. A triangle takes its first vertex's colour; the fourth texture coordinates go along per corner.
+    /// </summary>
+    internal void AddMesh(UIMesh mesh)
+    {
+        var texture = mesh.Texture;
+        for (int i = 0; i + 2 < mesh.IndexCount; i += 3)
+        {
+            var a = mesh.GetVertex(mesh.GetIndex(i));
+            var b = mesh.GetVertex(mesh.GetIndex(i + 1));
+            var c = mesh.GetVertex(mesh.GetIndex(i + 2));
+            var color = a.Color;
+            color.A *= Alpha;
+            if (color.A <= 0f) continue;
+            var pc = ToScreen(new Vector2(c.Position.X, c.Position.Y));
+            List.AddQuad(new UIQuad
+            {
+                P0 = ToScreen(new Vector2(a.Position.X, a.Position.Y)), P1 = ToScreen(new Vector2(b.Position.X, b.Position.Y)), P2 = pc, P3 = pc,
+                Uv0 = new(a.Uv0.X, a.Uv0.Y), Uv1 = new(b.Uv0.X, b.Uv0.Y), Uv2 = new(c.Uv0.X, c.Uv0.Y), Uv3 = new(c.Uv0.X, c.Uv0.Y),
+                UvW = new Vector4(a.Uv0.W, b.Uv0.W, c.Uv0.W, c.Uv0.W),
+                Color = color, Texture = texture, Clip = Clip, Material = Material, AlphaTexture = AlphaTexture,
+            });
+            QuadCount++;
+        }
     }
 
     /// <summary>A rectangle in local space with a UV rectangle.</summary>
@@ -67,16 +200,52 @@ public sealed class UIGeometry
     }
 }
 
-/// <summary>Something a canvas draws: a colour, and whether the pointer can hit it.</summary>
+/// <summary>
+/// Something a canvas draws: a colour, whether the pointer can hit it, and how it is drawn: a material (none: the
+/// plain UI drawing) and an alpha texture that the material may read besides the graphic's own texture.
+/// </summary>
 public abstract class Graphic : Behaviour
 {
     [Authored] protected Color _color = Color.White;
     [Authored] bool _raycastTarget = true;
+    [Authored] Material? _material;
+    bool _materialDirty = true;
 
     public Color Color { get => _color; set => _color = value; }
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
     /// <summary>Multiplies the colour (buttons tint their target graphic here and leave its colour alone).</summary>
     public Color Tint { get; set; } = Color.White;
+
+    /// <summary>The material drawn with: the one set, else <see cref="DefaultMaterial"/>.</summary>
+    public Material? Material
+    {
+        get => _material ?? DefaultMaterial;
+        set
+        {
+            if (ReferenceEquals(_material, value)) return;
+            _material = value;
+            SetMaterialDirty();
+        }
+    }
+
+    /// <summary>The material of this kind of graphic when none is set; none draws plainly.</summary>
+    public virtual Material? DefaultMaterial => null;
+
+    /// <summary>The second texture handed to the material with the geometry; set by <see cref="UpdateMaterial"/>.</summary>
+    public Texture? AlphaTexture { get; protected set; }
+
+    /// <summary>Asks for <see cref="UpdateMaterial"/> before the graphic is next drawn.</summary>
+    public void SetMaterialDirty() => _materialDirty = true;
+
+    /// <summary>Works out what the material needs (the alpha texture, for one); runs when the material is marked dirty.</summary>
+    protected virtual void UpdateMaterial() { }
+
+    internal void RefreshMaterial()
+    {
+        if (!_materialDirty) return;
+        _materialDirty = false;
+        UpdateMaterial();
+    }
 
     public RectTransform RectTransform => Transform as RectTransform ?? SceneObject.AddComponent<RectTransform>();
 
@@ -85,8 +254,16 @@ public abstract class Graphic : Behaviour
         if (Transform is not Tetherfall.Engine.UI.RectTransform) SceneObject.AddComponent<RectTransform>();
     }
 
+    protected override void OnEnable() => SetMaterialDirty();
+
     /// <summary>Adds this graphic's geometry for its rect (local space) in its colour (tint applied).</summary>
     protected internal abstract void Populate(UIGeometry geometry, Rect rect, Color color);
+
+    /// <summary>Whether the canvas hands this graphic its geometry as a mesh to <see cref="ModifyMesh"/> before drawing it.</summary>
+    protected internal virtual bool ModifiesMesh => false;
+
+    /// <summary>Reworks the mesh <see cref="Populate"/> made (when <see cref="ModifiesMesh"/>); text runs are drawn apart.</summary>
+    protected internal virtual void ModifyMesh(UIMesh mesh) { }
 
     /// <summary>Whether the point (local space, inside the rect) counts as a hit.</summary>
     public virtual bool IsRaycastLocationValid(Vector2 localPoint) => true;
@@ -99,7 +276,7 @@ public enum ImageType { Simple, Sliced, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
 
 /// <summary>A sprite (or plain colour): simple, nine-sliced, or filled horizontally, vertically or radially.</summary>
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     [Authored] Sprite? _sprite;
     [Authored] ImageType _type;
@@ -111,7 +288,24 @@ public sealed class Image : Graphic
     [Authored] bool _preserveAspect;
     [Authored] float _pixelsPerUnitMultiplier = 1f;
 
-    public Sprite? Sprite { get => _sprite; set => _sprite = value; }
+    Sprite? _overrideSprite;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (ReferenceEquals(_sprite, value)) return;
+            _sprite = value;
+            SetMaterialDirty();
+        }
+    }
+
+    /// <summary>Drawn instead of <see cref="Sprite"/> while set (a state of a button, say), leaving the sprite as authored.</summary>
+    public Sprite? OverrideSprite { get => _overrideSprite; set => _overrideSprite = value; }
+
+    /// <summary>The sprite drawn: the override when set, else the sprite.</summary>
+    public Sprite? ActiveSprite => _overrideSprite ?? _sprite;
     public ImageType Type { get => _type; set => _type = value; }
     public FillMethod FillMethod { get => _fillMethod; set => _fillMethod = value; }
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial 90: the corner (0 bottom-left, 1 top-left,
@@ -122,17 +316,35 @@ public sealed class Image : Graphic
     public bool FillCenter { get => _fillCenter; set => _fillCenter = value; }
     public bool PreserveAspect { get => _preserveAspect; set => _preserveAspect = value; }
 
-    public override Vector2 PreferredSize => _sprite != null ? _sprite.Size * (100f / Math.Max(0.01f, _sprite.PixelsPerUnit)) : new(-1, -1);
+    public override Vector2 PreferredSize
+    {
+        get
+        {
+            var s = ActiveSprite;
+            return s != null ? s.Size * (100f / Math.Max(0.01f, s.PixelsPerUnit)) : new(-1, -1);
+        }
+    }
 
-    Texture? Tex => _sprite?.Texture;
-    Rect Uv => _sprite?.UvRect ?? new Rect(0, 0, 1, 1);
+    Texture? Tex => ActiveSprite?.Texture;
+    Rect Uv => ActiveSprite?.UvRect ?? new Rect(0, 0, 1, 1);
+
+    /// <summary>The rectangle the picture fills in the rect transform's rect (local space): fitted to the sprite's shape when the aspect is kept.</summary>
+    public Rect GetDrawingRect() => GetDrawingRect(RectTransform.Rect);
+
+    Rect GetDrawingRect(Rect rect)
+    {
+        var s = ActiveSprite;
+        if (_preserveAspect && s != null && s.Size.X > 0 && s.Size.Y > 0) rect = FitAspect(rect, s.Size.X / s.Size.Y);
+        return rect;
+    }
 
     protected internal override void Populate(UIGeometry g, Rect rect, Color color)
     {
-        if (_preserveAspect && _sprite != null && _sprite.Size.X > 0 && _sprite.Size.Y > 0) rect = FitAspect(rect, _sprite.Size.X / _sprite.Size.Y);
+        rect = GetDrawingRect(rect);
+        var sprite = ActiveSprite;
         switch (_type)
         {
-            case ImageType.Sliced when _sprite != null && _sprite.Border != Vector4.Zero: PopulateSliced(g, rect, color); break;
+            case ImageType.Sliced when sprite != null && sprite.Border != Vector4.Zero: PopulateSliced(g, rect, color); break;
             case ImageType.Filled: PopulateFilled(g, rect, color); break;
             default: g.AddRect(rect, Uv, color, Tex); break;
         }
@@ -151,7 +363,7 @@ public sealed class Image : Graphic
 
     void PopulateSliced(UIGeometry g, Rect r, Color color)
     {
-        var s = _sprite!;
+        var s = ActiveSprite!;
         var b = s.Border; // left, bottom, right, top in pixels
         float unit = 100f / Math.Max(0.01f, s.PixelsPerUnit) / Math.Max(0.01f, _pixelsPerUnitMultiplier);
         float l = b.X * unit, bo = b.Y * unit, ri = b.Z * unit, t = b.W * unit;
@@ -261,7 +473,7 @@ public sealed class Image : Graphic
         {
             var p0 = RayToRect(r, c, cuts[i]);
             var p1 = RayToRect(r, c, cuts[i + 1]);
-            g.AddQuad(c, p0, p1, p1, uvc, Map(r, uv, p0), Map(r, uv, p1), Map(r, uv, p1), color, Tex);
+            g.AddTriangle(c, p0, p1, uvc, Map(r, uv, p0), Map(r, uv, p1), color, Tex);
         }
     }
 
@@ -284,7 +496,7 @@ public sealed class Image : Graphic
 }
 
 /// <summary>A texture (a render texture too) with a UV rectangle.</summary>
-public sealed class RawImage : Graphic
+public class RawImage : Graphic
 {
     [Authored] Texture? _texture;
     [Authored] Rect _uvRect = new(0, 0, 1, 1);

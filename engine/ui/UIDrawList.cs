@@ -17,6 +17,12 @@ public struct UIQuad
     public Texture? Texture;
     /// <summary>Index into <see cref="UIDrawList.Clips"/>; 0 = no clipping.</summary>
     public int Clip;
+    /// <summary>The graphic's material; none draws the texture tinted by the colour.</summary>
+    public Material? Material;
+    /// <summary>The second texture the material may read (a distance field, for one).</summary>
+    public Texture? AlphaTexture;
+    /// <summary>The fourth texture coordinate of each corner (X for P0 … W for P3), for the material.</summary>
+    public Vector4 UvW;
 }
 
 /// <summary>A run of one style on one line: characters [Start, Start + Length) of Text, left end of the baseline at Origin.</summary>

@@ -19,6 +19,7 @@ public sealed class UISystem : EngineSystem
     }
 
     readonly UIGeometry _geometry = new();
+    readonly UIMesh _mesh = new();
     readonly List<Hit> _hits = new(128);
     readonly List<Graphic> _graphicBuffer = new(4);
     Canvas[] _sorted = new Canvas[8];
@@ -171,8 +172,24 @@ public sealed class UISystem : EngineSystem
         {
             if (comps[i] is not Graphic gr || !gr.IsActiveAndEnabled) continue;
             g.QuadCount = 0;
-            try { gr.Populate(g, rect, gr.Color * gr.Tint); }
+            try
+            {
+                gr.RefreshMaterial();
+                g.Material = gr.Material;
+                g.AlphaTexture = gr.AlphaTexture;
+                if (gr.ModifiesMesh)
+                {
+                    _mesh.Clear();
+                    g.Capture = _mesh;
+                    try { gr.Populate(g, rect, gr.Color * gr.Tint); }
+                    finally { g.Capture = null; }
+                    gr.ModifyMesh(_mesh);
+                    g.AddMesh(_mesh);
+                }
+                else gr.Populate(g, rect, gr.Color * gr.Tint);
+            }
             catch (Exception e) { Log.Exception(e, gr); }
+            finally { g.Material = null; g.AlphaTexture = null; }
             if (gr.RaycastTarget)
             {
                 _hits.Add(new Hit

@@ -116,12 +116,21 @@ public static class SceneManager
 
     public static IEnumerator LoadSceneAsync(SceneHandle handle, LoadSceneMode mode, SceneLoadCallback? onLoad)
     {
+        var path = handle.Path;
         if (onLoad != null)
         {
-            if (!_loadCallbacks.TryGetValue(handle.Path, out var list)) _loadCallbacks[handle.Path] = list = new();
+            if (!_loadCallbacks.TryGetValue(path, out var list)) _loadCallbacks[path] = list = new();
             list.Add(onLoad);
         }
-        yield return EngineScenes.LoadAsync(handle.Path, mode);
+        var operation = EngineScenes.LoadAsync(path, mode);
+        yield return operation;
+        // A failed load takes its callback with it: left behind, it would fire at the next load of the path
+        // next to that load's own callback.
+        if (onLoad != null && !operation.Succeeded && _loadCallbacks.TryGetValue(path, out var pending))
+        {
+            pending.Remove(onLoad);
+            if (pending.Count == 0) _loadCallbacks.Remove(path);
+        }
     }
 
     public static IEnumerator UnloadSceneAsync(Scene scene)

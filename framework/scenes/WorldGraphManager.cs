@@ -53,6 +53,8 @@ public sealed class WorldGraphManager : SceneManagerModuleBase
 
     static Routine? _loadingOperation;
     static bool s_loading;
+    /// <summary>The level the running load brings in; set from the request until its scene has loaded.</summary>
+    static SceneHandle? s_arriving;
     public static SceneWorkflow Level { get; set; } = new();
     public static SceneWorkflow Environment { get; set; } = new();
     public static WorldGraphManager? CurrentManager { get; private set; }
@@ -68,6 +70,7 @@ public sealed class WorldGraphManager : SceneManagerModuleBase
         BeforeLevelCompletion = AfterLevelCompletion = BeforeLevelReload = null;
         _loadingOperation = null;
         s_loading = false;
+        s_arriving = null;
         LevelCompleted = false;
         Level = new SceneWorkflow();
         Environment = new SceneWorkflow();
@@ -148,8 +151,9 @@ public sealed class WorldGraphManager : SceneManagerModuleBase
         }
         // Marked before the first step runs: that step may already raise events whose subscribers ask for loads.
         s_loading = true;
+        s_arriving = levelHandle;
         try { _loadingOperation = SceneManager.Engine.Coroutine(Guarded(LoadRoutine(levelHandle))); }
-        catch { s_loading = false; throw; }
+        catch { s_loading = false; s_arriving = null; throw; }
         return true;
     }
 
@@ -173,6 +177,7 @@ public sealed class WorldGraphManager : SceneManagerModuleBase
         }
         _loadingOperation = null;
         s_loading = false;
+        s_arriving = null;
     }
 
     IEnumerator LoadRoutine(SceneHandle levelHandle)
@@ -202,6 +207,7 @@ public sealed class WorldGraphManager : SceneManagerModuleBase
         yield return SceneManager.LoadSceneAsync(levelHandle, LoadSceneMode.Additive, (scene, _) =>
         {
             CurrentManager = this;
+            s_arriving = null;
             _references.CurrentLevelNumber.Value = _references.CompletedLevelsCount.Value;
             Level.Loading = false;
             Level.Scene = scene;
@@ -251,9 +257,16 @@ public sealed class WorldGraphManager : SceneManagerModuleBase
 
     public void CompleteLevel()
     {
-        // Between an unload and a load there is no current level: counting one would store an empty
-        // next-level identifier and reset the saved progress.
-        if (Level.Handle == null)
+        // From a load's request until its level has loaded, the level in the workflow is either the one being
+        // left or one not yet there: counting it would store the wrong next level and lose saved progress.
+        // A level whose scene never loaded is no level to complete either.
+        var loading = s_arriving ?? (Level.Loaded ? null : Level.Handle);
+        if (loading != null)
+        {
+            SceneManager.Log("Level " + loading.Path + " is being loaded; the completion was refused", this, LogSeverity.Warning);
+            return;
+        }
+        if (!Level.Loaded)
         {
             SceneManager.Log("No level is loaded; the completion was refused", this, LogSeverity.Warning);
             return;

@@ -23,6 +23,8 @@ var files = 0;
 try
 {
     using var host = new EngineHost(new HostOptions { ContentRoot = root, DataDir = dataDir, LogToConsole = false });
+    // Content refers to PNG files directly (sprites' textures), as the game loads them.
+    Tetherfall.Engine.Rendering.TextureImporter.Register();
     string current = "";
     Log.MessageReceived += (text, _, severity) =>
     {

@@ -27,4 +27,7 @@ public static class GraphicExt
 
     /// <summary>Shows nothing while keeping the image in place.</summary>
     public static void SetEmptyTexture(this Image image) => image.Sprite = TransparentTexture;
+
+    /// <summary>Shows nothing while keeping the sprite renderer in place.</summary>
+    public static void SetEmptyTexture(this SpriteRenderer renderer) => renderer.Sprite = TransparentTexture;
 }

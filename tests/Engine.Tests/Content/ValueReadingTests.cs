@@ -205,3 +205,39 @@ public class LoaderRegistrationTests
         Assert.Throws<ContentException>(() => Assets.Load<TextFile>("text/other.bin"));
     }
 }
+
+public class RenamedFieldAsset : DataAsset
+{
+    [Authored, FormerName("_size")] float _scale = 1f;
+    public float Scale => _scale;
+}
+
+public class FormerNameTests
+{
+    const string T = "Tetherfall.Engine.Tests.Content.";
+
+    [Theory]
+    [InlineData("\"_size\": 1.25", 1.25f)]
+    [InlineData("\"_scale\": 1.5", 1.5f)]
+    [InlineData("", 1f)]
+    public void A_field_reads_under_its_former_name_and_is_written_under_its_current_one(string fields, float expected)
+    {
+        using var f = new ContentFixture();
+        f.Write("r.asset.json", ContentFixture.Asset(T + "RenamedFieldAsset", fields));
+        var asset = Assets.Load<RenamedFieldAsset>("r.asset.json");
+        Assert.Equal(expected, asset.Scale);
+        var written = ContentWriter.WriteAsset(asset);
+        Assert.Contains("\"_scale\"", written);
+        Assert.DoesNotContain("_size", written);
+    }
+
+    [Fact]
+    public void A_field_given_under_both_names_is_an_error_naming_both()
+    {
+        using var f = new ContentFixture();
+        f.Write("r.asset.json", ContentFixture.Asset(T + "RenamedFieldAsset", "\"_scale\": 1.5, \"_size\": 1.2"));
+        var e = Assert.Throws<ContentException>(() => Assets.Load<RenamedFieldAsset>("r.asset.json"));
+        Assert.Contains("'_scale' is given twice", e.Message);
+        Assert.Contains("'_size'", e.Message);
+    }
+}

@@ -189,3 +189,39 @@ public class TextureGuardTests
         Assert.Throws<ArgumentException>(() => new Texture2D(100000, 100000));
     }
 }
+
+public class SpriteRendererTests
+{
+    [Fact]
+    public void A_sprite_is_drawn_as_a_blended_quad_sized_by_its_pixels_per_unit_about_its_pivot()
+    {
+        using var t = new TestHost();
+        var rec = HeadlessRenderer.Attach();
+        var texture = new Texture2D(64, 32) { Name = "sheet" };
+        var sprite = Sprite.Create(texture, new Rect(0, 0, 40, 20), new Vector2(0.25f, 0f), pixelsPerUnit: 20);
+        var o = new SceneObject("Sign");
+        o.Transform.Position = new Vector3(1, 2, 0);
+        var sr = o.AddComponent<SpriteRenderer>();
+        SceneKit.AddCamera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        t.Step();
+        Assert.DoesNotContain(rec.Draws, d => d.Object == "Sign"); // no sprite, nothing to draw
+
+        sr.Sprite = sprite;
+        sr.Color = new Color(1, 0.5f, 0.5f, 0.8f);
+        t.Step();
+        var draw = Assert.Single(rec.Draws, d => d.Object == "Sign");
+        Assert.True(draw.Transparent);
+        Assert.Equal(new Color(1, 0.5f, 0.5f, 0.8f), draw.Color);
+        var block = new MaterialPropertyBlock();
+        sr.GetPropertyBlock(block);
+        Assert.Same(texture, block.GetTexture("_MainTex"));
+        // 40 × 20 pixels at 20 per unit: 2 × 1, a quarter of the width left of the pivot, none below it.
+        Assert.Equal(new Vector3(0.5f, 2, 0), sr.Bounds.Min);
+        Assert.Equal(new Vector3(2.5f, 3, 0), sr.Bounds.Max);
+        var mesh = sr.DrawMesh!;
+        Assert.Equal(new Vector2(0, 0), mesh.Uv[0]);
+        Assert.Equal(new Vector2(40 / 64f, 20 / 32f), mesh.Uv[2]);
+        sr.FlipX = true;
+        Assert.Equal(new Vector2(40 / 64f, 0), sr.DrawMesh!.Uv[0]);
+    }
+}

@@ -1,3 +1,4 @@
+using Tetherfall.Engine.Rendering;
 using Tetherfall.Engine.UI;
 using In = Tetherfall.Engine.Input.Input;
 
@@ -173,5 +174,85 @@ public class SlicedAndTransitionTests
         Assert.Equal(b.DisabledColor, g.Tint);
         b.Interactable = true;
         Assert.Equal(b.HighlightedColor, g.Tint); // the mouse still hovers it
+    }
+}
+
+/// <summary>A graphic that moves its mesh up by 10 and marks every vertex, to see the mesh path end to end.</summary>
+public sealed class MarkingImage : Image
+{
+    public int Triangles, Vertices;
+
+    // The engine lets this assembly see its internals, so the overrides keep "internal".
+    protected internal override bool ModifiesMesh => true;
+
+    protected internal override void ModifyMesh(UIMesh mesh)
+    {
+        Triangles = mesh.IndexCount / 3;
+        Vertices = mesh.VertexCount;
+        var stream = new List<UIVertex>();
+        mesh.GetTriangleStream(stream);
+        for (int i = 0; i < stream.Count; i++)
+        {
+            var v = stream[i];
+            v.Position.Y += 10;
+            v.Uv0.W = i < 3 ? 1 : 0.5f;
+            stream[i] = v;
+        }
+        mesh.SetTriangleStream(stream);
+    }
+}
+
+public class GraphicMeshTests
+{
+    [Fact]
+    public void A_graphic_that_modifies_its_mesh_draws_its_triangles_with_their_marks_material_and_alpha_texture()
+    {
+        using var kit = new UIKit();
+        var canvas = kit.Canvas();
+        var texture = new Texture2D(8, 8) { Name = "pic" };
+        var field = new Texture2D(8, 8) { Name = "field" };
+        var material = new Material(Shader.DistanceFieldUI) { Name = "ui" };
+        var img = UIKit.Add<MarkingImage>(canvas, "Img", 100, 100, 200, 100);
+        img.Sprite = Sprite.Create(texture, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        img.Material = material;
+        kit.Step();
+        Assert.Equal((2, 4), (img.Triangles, img.Vertices)); // a quad comes in as four vertices and two triangles
+        var quads = kit.System.DrawList.Quads.ToArray();
+        Assert.Equal(2, quads.Length);
+        foreach (var q in quads)
+        {
+            Assert.Equal(q.P2, q.P3); // a triangle
+            Assert.Same(texture, q.Texture);
+            Assert.Same(material, q.Material);
+            Assert.Null(q.AlphaTexture);
+            Assert.InRange(q.P0.Y, 1920 - 210.01f, 1920 - 109.99f); // moved up by 10
+        }
+        Assert.Equal(new Vector4(1, 1, 1, 1), quads[0].UvW);
+        Assert.Equal(new Vector4(0.5f, 0.5f, 0.5f, 0.5f), quads[1].UvW);
+
+        // A plain image carries its material too, and no marks.
+        var plain = UIKit.Add<Image>(canvas, "Plain", 0, 0, 50, 50);
+        plain.Material = material;
+        kit.Step();
+        var last = kit.System.DrawList.Quads[^1];
+        Assert.Same(material, last.Material);
+        Assert.Equal(Vector4.Zero, last.UvW);
+        Assert.NotEqual(last.P2, last.P3);
+    }
+
+    [Fact]
+    public void Mesh_streams_keep_triangle_order_and_reject_unknown_vertices()
+    {
+        var mesh = new UIMesh();
+        for (int i = 0; i < 4; i++) mesh.AddVert(new Vector3(i, 0, 0), Color.White, Vector4.Zero);
+        mesh.AddTriangle(0, 1, 2);
+        mesh.AddTriangle(2, 3, 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.AddTriangle(0, 1, 4));
+        var stream = new List<UIVertex>();
+        mesh.GetTriangleStream(stream);
+        Assert.Equal(new float[] { 0, 1, 2, 2, 3, 0 }, stream.Select(v => v.Position.X));
+        stream.Add(stream[0]); // a partial triangle is dropped
+        mesh.SetTriangleStream(stream);
+        Assert.Equal((6, 6), (mesh.VertexCount, mesh.IndexCount));
     }
 }

@@ -101,5 +101,8 @@ public sealed class UiExtensionTests
         var image = new SceneObject("img").AddComponent<Tetherfall.Engine.UI.Image>();
         image.SetEmptyTexture();
         Assert.Same(GraphicExt.TransparentTexture, image.Sprite);
+        var sprite = new SceneObject("sprite").AddComponent<Tetherfall.Engine.Rendering.SpriteRenderer>();
+        sprite.SetEmptyTexture();
+        Assert.Same(GraphicExt.TransparentTexture, sprite.Sprite);
     }
 }

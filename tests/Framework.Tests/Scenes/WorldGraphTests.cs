@@ -301,3 +301,144 @@ public class WorldGraphManagerTests
         Assert.Equal(2, calls.Count);
     }
 }
+
+public class LevelLoadFaultTests
+{
+    sealed class Flow : IDisposable
+    {
+        public readonly SceneRig Rig = new();
+        public readonly WorldGraphManager Manager;
+        public readonly SceneHandle P, E, L;
+        /// <summary>Paths whose scene cannot be built (a damaged or missing file).</summary>
+        public readonly HashSet<string> Broken = new();
+
+        public Flow()
+        {
+            var boot = SceneRig.Handle("boot", 100);
+            P = SceneRig.Handle("P", 11);
+            E = SceneRig.Handle("E", 12);
+            L = SceneRig.Handle("L", 13, E);
+            Manager = DataAsset.Create<WorldGraphManager>("Levels");
+            Manager.Configure(WorldGraph.CreateChain("levels", new[] { P, L }), false, new WorldGraphManager.References
+            {
+                NextLevelGUID = new ValueProvider<string>(""),
+                CompletedLevelsCount = new ValueProvider<int>(0),
+                CurrentLevelNumber = new ValueProvider<int>(0),
+            });
+            var settings = DataAsset.Create<WorldGraphProjectSettings>("WorldGraph");
+            settings.ExecuteInitSequence = true;
+            settings.UseGraphs = true;
+            settings.InitGraph = WorldGraph.CreateChain("init", new[] { boot });
+            settings.SetManagers(Manager);
+            var build = EngineScenes.Builder!;
+            EngineScenes.Builder = path => Broken.Contains(path) ? throw new IOException("damaged scene file") : build(path);
+            EngineScenes.LoadNow(boot.Path);
+            SceneManager.Init();
+            Rig.Host.Step(3);
+        }
+
+        public void Dispose() => Rig.Dispose();
+    }
+
+    [Fact]
+    public void A_callback_of_a_failed_load_is_dropped_so_a_later_good_load_fires_it_never_and_its_own_once()
+    {
+        using var f = new Flow();
+        int afterLoads = 0;
+        WorldGraphManager.Level.AfterLoad += (_, h, _) => { if (h == f.L) afterLoads++; };
+        f.Broken.Add(f.L.Path);
+        Assert.True(f.Manager.LoadLevel(f.L));
+        f.Rig.Host.Step(10);
+        Assert.Equal(0, afterLoads);
+        Assert.True(WorldGraphManager.Level.Loading); // the failed level never finished loading
+
+        f.Broken.Clear();
+        Assert.True(f.Manager.LoadLevel(f.L));
+        f.Rig.Host.Step(10);
+        Assert.Equal(1, afterLoads);
+        Assert.True(WorldGraphManager.Level.Loaded);
+
+        // The scene manager on its own: a failed load's callback is gone, a good load fires only its own.
+        var host = SceneManager.Engine.Instance!;
+        var x = SceneRig.Handle("X", 50);
+        var calls = new List<string>();
+        f.Broken.Add(x.Path);
+        host.StartRoutine(SceneManager.LoadSceneAsync(x, LoadSceneMode.Additive, (_, _) => calls.Add("failed")));
+        f.Rig.Host.Step(3);
+        f.Broken.Clear();
+        host.StartRoutine(SceneManager.LoadSceneAsync(x, LoadSceneMode.Additive, (_, _) => calls.Add("good")));
+        f.Rig.Host.Step(3);
+        Assert.Equal(new[] { "good" }, calls);
+    }
+
+    public enum Moment { RightAfterTheRequest, EnvironmentBeforeLoad, EnvironmentAfterLoad, LevelBeforeLoad }
+
+    [Theory]
+    [InlineData(Moment.RightAfterTheRequest)]
+    [InlineData(Moment.EnvironmentBeforeLoad)]
+    [InlineData(Moment.EnvironmentAfterLoad)]
+    [InlineData(Moment.LevelBeforeLoad)]
+    public void Completing_while_a_level_loads_is_refused_with_a_warning_naming_it(Moment moment)
+    {
+        using var f = new Flow();
+        f.Manager.LoadLevel(f.P);
+        f.Rig.Host.Step(10);
+        Assert.True(WorldGraphManager.Level.Loaded);
+        int completions = 0;
+        WorldGraphManager.BeforeLevelCompletion += (_, _, _) => completions++;
+        WorldGraphManager.AfterLevelCompletion += (_, _, _) => completions++;
+        Exception? raised = null;
+        void Complete()
+        {
+            try { f.Manager.CompleteLevel(); }
+            catch (Exception e) { raised = e; }
+        }
+        switch (moment)
+        {
+            case Moment.EnvironmentBeforeLoad: WorldGraphManager.Environment.BeforeLoad += (_, _) => Complete(); break;
+            case Moment.EnvironmentAfterLoad: WorldGraphManager.Environment.AfterLoad += (_, _, _) => Complete(); break;
+            case Moment.LevelBeforeLoad: WorldGraphManager.Level.BeforeLoad += (_, _) => Complete(); break;
+        }
+        f.Rig.Logs.Clear();
+        Assert.True(f.Manager.LoadLevel(f.L));
+        if (moment == Moment.RightAfterTheRequest) Complete();
+        f.Rig.Host.Step(10);
+
+        Assert.Null(raised);
+        Assert.Equal(0, completions);
+        Assert.Equal(0, f.Manager.Data.CompletedLevelsCount.Value);
+        Assert.Equal(f.L.GUID, f.Manager.Data.NextLevelGUID.Value);
+        Assert.Contains(f.Rig.Logs, l => l.severity == LogSeverity.Warning && l.text.Contains("levels/L.scene.json") && l.text.Contains("completion was refused"));
+        Assert.True(WorldGraphManager.Level.Loaded);
+
+        // Once the new level is loaded, completing it counts it.
+        f.Manager.CompleteLevel();
+        Assert.Equal(1, f.Manager.Data.CompletedLevelsCount.Value);
+        Assert.Equal(2, completions);
+    }
+
+    [Fact]
+    public void Completing_from_a_level_after_load_subscriber_counts_the_new_level()
+    {
+        using var f = new Flow();
+        WorldGraphManager.Level.AfterLoad += (m, _, _) => m.CompleteLevel();
+        f.Manager.LoadLevel(f.P);
+        f.Rig.Host.Step(10);
+        Assert.Equal(1, f.Manager.Data.CompletedLevelsCount.Value);
+        Assert.Equal(f.L.GUID, f.Manager.Data.NextLevelGUID.Value);
+    }
+
+    [Fact]
+    public void A_level_whose_load_failed_cannot_be_completed()
+    {
+        using var f = new Flow();
+        f.Broken.Add(f.P.Path);
+        f.Manager.LoadLevel(f.P);
+        f.Rig.Host.Step(10);
+        f.Rig.Logs.Clear();
+        f.Manager.CompleteLevel();
+        Assert.Equal(0, f.Manager.Data.CompletedLevelsCount.Value);
+        Assert.Equal(f.P.GUID, f.Manager.Data.NextLevelGUID.Value);
+        Assert.Contains(f.Rig.Logs, l => l.severity == LogSeverity.Warning && l.text.Contains("levels/P.scene.json"));
+    }
+}
