@@ -136,6 +136,12 @@ public sealed class Rope : PoolElementBehaviour
 
     protected override void OnCreate()
     {
+        // Beads of ropes never push each other: they start on top of each other, and crossing ropes must not snag.
+        if (_startSegment != null)
+        {
+            int layer = _startSegment.SceneObject.Layer;
+            if (!Physics.GetIgnoreLayerCollision(layer, layer)) Physics.IgnoreLayerCollision(layer, layer);
+        }
         _ropeRenderer = _ropeModel?.SceneObject.GetComponentInChildren<MeshRenderer>(true);
         PointA = new Point(this, isB: false, _endPointsDefaultDepth);
         PointB = new Point(this, isB: true, _endPointsDefaultDepth);
@@ -404,6 +410,8 @@ public sealed class Rope : PoolElementBehaviour
     static void ApplyForces(RopeSegment segment, in ForcesConfig config)
     {
         var body = segment.Rigidbody;
+        // A connected rope never sleeps: its ends may be carried (the gun's muzzle), and a resting rope would not follow.
+        body.WakeUp();
         config.Apply(body, segment.Joint);
         if (segment.LastJoint is { } last) config.Apply(body, last);
     }
@@ -424,8 +432,17 @@ public sealed class Rope : PoolElementBehaviour
         // The anchor's transform: its body's pose, or where a kinematic anchor is being carried.
         if (!point.ConnectedAnchor.IsAlive()) return;
         var p = point.ConnectedAnchor.Transform.Position;
-        var n = end.NextRenderPoint;
-        var rotation = (n - p).LengthSquared() > MinDirectionSqr ? Quat.LookRotation(n - p) : Quaternion.Identity;
+        // The end reaches away from the rope: from the first point along the chain that is not on the anchor (the end
+        // segment rests on its anchor), so the end never sticks out sideways.
+        var rotation = Quaternion.Identity;
+        int count = _renderPositions.Length, step = end.TimeAtRope < 0.5f ? 1 : -1;
+        for (int i = step > 0 ? 1 : count - 2; i >= 0 && i < count && i != (step > 0 ? count - 1 : 0); i += step)
+        {
+            var d = _renderPositions[i] - p;
+            if (d.LengthSquared() <= MinDirectionSqr) continue;
+            rotation = Quat.LookRotation(d);
+            break;
+        }
         end.RenderPoint = p + Vector3.Transform(new Vector3(0f, 0f, -end.GetFinalConnectionDepth(this)), rotation);
     }
 
