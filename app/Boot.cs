@@ -47,11 +47,16 @@ public class Boot
         corvane.Core.Runtime.Debugging.DebugPanelBoot.Install(host);
         // Tweening: the ease presets and blackboard cache, and the four engines on "tween_engine" before the first scene.
         corvane.Tweening.TweeningBoot.Install(host);
+        // The publisher layer: its facade next to the boot scene (it asks the privacy question on the first run) and,
+        // in development builds, its debug widget. A demo scene runs without it.
+        GantrelSDK.GantrelBoot.Install(host, startFacade: FirstScene == BootScene);
         // Scene management: the start scenes next to the boot scene, then the saved level. A demo scene given
         // with --scene runs on its own, without the level flow.
         host.Bootstrap.Add(BootPhase.AfterCodeLoaded, "SceneManager.ResetState", corvane.SceneManagement.Runtime.SceneManager.ResetState);
         if (FirstScene == BootScene)
             host.Bootstrap.Add(BootPhase.AfterFirstSceneLoaded, "SceneManager.Init", corvane.SceneManagement.Runtime.SceneManager.Init, order: 10);
+        // The game: its layer names, and its class-wide state reset for this run.
+        global::Game.Scripts.Runtime.GameBoot.Install(host);
     }
 
     /// <summary>The scene loaded first: --scene, else the boot scene.</summary>

@@ -11,6 +11,11 @@ if (arguments.Help)
     Console.WriteLine(AppArguments.Usage);
     return 0;
 }
+if (arguments.DataDir != null && !DataFolder.TryPrepare(arguments.DataDir, out var reason))
+{
+    Console.Error.WriteLine($"Tetherfall: the data folder '{arguments.DataDir}' cannot be used: {reason}");
+    return 2;
+}
 try
 {
     return new Boot(arguments).Run();

@@ -128,12 +128,33 @@ public static class AtomicFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + TempSuffix);
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
         File.Move(tmp, path, overwrite: true);
+    }
+
+    const string TempSuffix = ".tmp";
+
+    /// <summary>The search pattern of the temporary files <see cref="WriteAllBytes"/> writes beside their target.</summary>
+    public const string TempFilePattern = ".*" + TempSuffix;
+
+    /// <summary>
+    /// The file that a temporary file of <see cref="WriteAllBytes"/> was going to replace ("dir/.name.pid.tmp" is
+    /// for "dir/name"), or null when the path is not such a file. A crash between writing and renaming leaves one.
+    /// </summary>
+    public static string? TargetOfTempFile(string tempPath)
+    {
+        var name = Path.GetFileName(tempPath);
+        if (name.Length < 2 || name[0] != '.' || !name.EndsWith(TempSuffix, StringComparison.Ordinal)) return null;
+        var core = name[1..^TempSuffix.Length];
+        int dot = core.LastIndexOf('.');
+        if (dot <= 0 || dot == core.Length - 1) return null;
+        for (int i = dot + 1; i < core.Length; i++)
+            if (!char.IsAsciiDigit(core[i])) return null;
+        return Path.Combine(Path.GetDirectoryName(tempPath) ?? "", core[..dot]);
     }
 }

@@ -379,4 +379,14 @@ public sealed class NrbfFormatException : Exception
 {
     public NrbfFormatException(string message) : base(message) { }
     public NrbfFormatException(string message, Exception inner) : base(message, inner) { }
+
+    /// <summary>A well-formed file whose root is of another type (another kind of file).</summary>
+    public static NrbfFormatException WrongRoot(string expected, string found) =>
+        new($"$: the root is a {found}, not a {expected}.") { ExpectedRoot = expected, FoundRoot = found };
+
+    /// <summary>The root type the reader was asked for, when the file holds another; else null.</summary>
+    public string? ExpectedRoot { get; private init; }
+
+    /// <summary>The root type the file holds, when it is not the expected one; else null.</summary>
+    public string? FoundRoot { get; private init; }
 }

@@ -82,16 +82,16 @@ public abstract class GroupItemBase<T> : Behaviour where T : GroupItemBase<T>
     protected abstract bool Open_Internal();
     protected abstract bool Close_Internal();
 
-    /// <summary>Opens through the group when it is still alive, otherwise alone.</summary>
+    /// <summary>Opens through the group when it is still alive, otherwise alone by the same rules with no siblings.</summary>
     public void Open()
     {
         if (_group.IsAlive()) _group!.OpenItem((T)this);
-        else Open_Internal();
+        else Open(Array.Empty<T>());
     }
 
     public void Close()
     {
         if (_group.IsAlive()) _group!.CloseItem((T)this);
-        else Close_Internal();
+        else Close(Array.Empty<T>());
     }
 }

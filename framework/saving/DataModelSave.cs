@@ -31,15 +31,19 @@ public class DataModelSave : AdaptableSave
         return _runtimeData.ToSave();
     }
 
+    public override string StoredRoot => DescribeEntries("model states", Guids());
+
+    IEnumerable<string> Guids() => _models.Where(m => m != null).Select(m => m.GUID);
+
     public override void Deserialize(Entry[] saveFileData)
     {
         var entries = saveFileData ?? Array.Empty<Entry>();
+        // Check every record before touching any model, so a damaged or foreign file changes nothing: every value
+        // is a model's member records, and at least one key is a model of this unit.
+        if (!entries.All(e => e.value is DataModel.MemberSave[])) throw SaveFormatException.WrongRoot(DescribeEntries(entries));
+        RejectForeignKeys(entries, Guids());
         var data = new RuntimeData();
         data.FromSave(entries);
-        // Check every record before touching any model, so a damaged file changes nothing.
-        foreach (var model in _models)
-            if (model != null && data.TryGetValue(model.GUID, out var value) && value is not DataModel.MemberSave[])
-                throw new SaveFormatException($"the state of model {model.GUID} is a {value?.GetType().Name ?? "null"}, not member records");
         File = entries;
         _runtimeData.FromSave(entries);
         foreach (var model in _models)

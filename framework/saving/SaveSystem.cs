@@ -11,7 +11,8 @@ namespace corvane.Saving.Runtime;
 /// The sub-system that keeps the game's persistent state, one file per save unit under
 /// persistent data + "/saves/" + sub-folder + "/". It loads every unit before the first scene and writes them
 /// all on the autosave triggers and the authored save events. Files are read through the save types' allow-list
-/// and written atomically; a damaged file is moved aside and its unit starts from its defaults.
+/// and written atomically; a damaged file, or one holding another unit's payload, is moved aside and its unit
+/// starts from its defaults. Temporary files left by a write cut short are cleared before a folder is loaded.
 /// </summary>
 public sealed class SaveSystem : SubSystem
 {
@@ -117,6 +118,7 @@ public sealed class SaveSystem : SubSystem
     public void LoadAll()
     {
         if (!_enabled) return;
+        ClearInterruptedWrites();
         _stringBuilder.Clear();
         _stringBuilder.Append("Next Saves is loaded: ").Append(Environment.NewLine);
         foreach (var unit in GetTopLevelSaves().ToArray())
@@ -129,19 +131,28 @@ public sealed class SaveSystem : SubSystem
         if (_logEvents) Core.Log(_stringBuilder.ToString(), LogSeverity.Log);
     }
 
-    /// <summary>Loads one unit; a damaged or foreign file is moved aside and the unit takes its defaults.</summary>
+    /// <summary>
+    /// Loads one unit. Nothing thrown while reading it leaves this call, out-of-memory included: a damaged file, or
+    /// one that holds another kind of payload, is moved aside and the unit takes its defaults.
+    /// </summary>
     bool LoadGuarded(SaveableBase unit)
     {
         try
         {
             return unit.Load();
         }
-        catch (Exception e) when (e is SaveFormatException or InvalidCastException or IOException or ArgumentException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e)
         {
-            var path = GetFilePath(unit.ID);
-            var aside = MoveAside(path);
-            Core.Log($"The save file '{path}' of {unit} could not be read ({e.Message}); " +
-                     (aside != null ? $"it was moved to '{aside}' and " : "") + "the unit starts from its defaults.", LogSeverity.Error);
+            var path = SafeFilePath(unit.ID);
+            var aside = path != null ? MoveAside(path, "corrupt") : null;
+            var rest = (aside != null ? $"it was moved to '{aside}' and " : "") + "the unit starts from its defaults.";
+            if (e is SaveFormatException { FoundRoot: { } found })
+                Core.Log($"The save file '{path}' of {unit.ID} holds a {found}, not the {unit.StoredRoot} the unit stores; " + rest, LogSeverity.Warning);
+            else
+            {
+                var reason = e is SaveFormatException or IOException or UnauthorizedAccessException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+                Core.Log($"The save file '{path}' of {unit} could not be read ({reason}); " + rest, LogSeverity.Error);
+            }
             try { unit.LoadDefault(); }
             catch (Exception inner) { Tetherfall.Engine.Log.Exception(inner, unit); }
             unit.SetLoadState(false);
@@ -149,16 +160,89 @@ public sealed class SaveSystem : SubSystem
         }
     }
 
-    static string? MoveAside(string path)
+    string? SafeFilePath(string key)
     {
-        if (!File.Exists(path)) return null;
-        var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff");
+        try { return IsSafeName(key) ? GetFilePath(key) : null; }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return null; }
+    }
+
+    /// <summary>Renames a file to "name.tag-time" (made unique), so it is kept but never read as a save again.</summary>
+    static string? MoveAside(string path, string tag)
+    {
         try
         {
-            File.Move(path, aside, overwrite: true);
+            if (!File.Exists(path)) return null;
+            var stem = path + "." + tag + "-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+            var aside = stem;
+            for (int n = 2; File.Exists(aside); n++) aside = stem + "-" + n;
+            File.Move(path, aside);
             return aside;
         }
-        catch (IOException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// Deals with the temporary files that a write cut short by a crash left in the folder about to be loaded. One
+    /// that is newer than the file it was to replace and reads back as that unit's payload is kept aside and
+    /// reported, never loaded in its place; any other is removed.
+    /// </summary>
+    void ClearInterruptedWrites()
+    {
+        string[] temps;
+        try
+        {
+            var dir = CurrentSavePath;
+            if (!Directory.Exists(dir)) return;
+            temps = Directory.GetFiles(dir, AtomicFile.TempFilePattern);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Core.Log($"The save folder could not be searched for interrupted writes: {e.Message}", LogSeverity.Warning);
+            return;
+        }
+        foreach (var temp in temps)
+        {
+            var target = AtomicFile.TargetOfTempFile(temp);
+            if (target == null) continue;
+            try
+            {
+                bool newer = !File.Exists(target) || File.GetLastWriteTimeUtc(temp) > File.GetLastWriteTimeUtc(target);
+                if (newer && ReadsBack(temp, target) && MoveAside(temp, "interrupted") is { } kept)
+                {
+                    Core.Log($"An interrupted save was found: '{temp}' is newer than '{target}' and readable. It was kept as " +
+                             $"'{kept}' and is not loaded; the unit loads '{target}' as it is.", LogSeverity.Warning);
+                    continue;
+                }
+                File.Delete(temp);
+                if (_logEvents) Core.Log($"Removed the temporary file '{temp}' of an interrupted write.", LogSeverity.Log);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Core.Log($"The temporary file '{temp}' of an interrupted write could not be removed: {e.Message}", LogSeverity.Warning);
+            }
+        }
+    }
+
+    /// <summary>Whether a file reads back as the payload of the unit whose file is <paramref name="target"/>.</summary>
+    bool ReadsBack(string file, string target)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            if (info.Length == 0 || info.Length > MaxFileBytes) return false;
+            var bytes = File.ReadAllBytes(file);
+            var name = EnginePath.GetFileName(target);
+            var ext = _directorySettings.extension;
+            if (name.EndsWith(ext, StringComparison.Ordinal) && _allSaves.TryGetValue(name[..^ext.Length], out var unit))
+                SaveTypes.Decode(bytes, unit.PayloadType);
+            else
+                Tetherfall.Engine.Serialization.NrbfReader.Read(bytes, Tetherfall.Engine.Serialization.NrbfSchema.Permissive);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
     }
 
     public void SaveAll()
@@ -286,27 +370,45 @@ public sealed class SaveSystem : SubSystem
         if (Container != null) LoadAll();
     }
 
+    /// <summary>Deletes a sub-folder and its files; the folder that was current stays current.</summary>
     public void DeleteSubFolder(int id)
     {
         if (id < 0 || id >= _subFolders.Count) return;
         DeleteSavesAt(GetSubFolderPath(id));
         _subFolders.RemoveAt(id);
+        // The list closes up over the removed entry, so a current folder after it moves down by one.
+        if (id < _currentSubFolderId) _currentSubFolderId--;
         ChangeSubFolder(_currentSubFolderId);
     }
 
+    /// <summary>
+    /// Copies the files directly inside sub-folder <paramref name="id"/> into a new GUID-named one. The new folder is
+    /// listed only when the copy succeeded; a copy cut short is removed again.
+    /// </summary>
     public bool CopySubFolder(int id)
     {
-        var name = Core.GenerateUniqueName();
-        _subFolders.Add(new SubFolder(name));
+        if (id < 0 || id >= _subFolders.Count) return false;
         var from = GetSubFolderPath(id);
         if (!Directory.Exists(from)) return false;
+        var name = Core.GenerateUniqueName();
         var to = GetSubFolderPath(name);
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from))
+        try
         {
-            var target = EnginePath.Combine(to, EnginePath.GetFileName(file));
-            if (!File.Exists(target)) File.Copy(file, target);
+            Directory.CreateDirectory(to);
+            foreach (var file in Directory.GetFiles(from))
+            {
+                var target = EnginePath.Combine(to, EnginePath.GetFileName(file));
+                if (!File.Exists(target)) File.Copy(file, target);
+            }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Core.Log($"The save folder '{from}' could not be copied to '{to}': {e.Message}", LogSeverity.Error);
+            try { if (Directory.Exists(to)) Directory.Delete(to, recursive: true); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+        _subFolders.Add(new SubFolder(name));
         return true;
     }
 

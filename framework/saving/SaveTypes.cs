@@ -142,65 +142,123 @@ public static class SaveTypes
 
     // --- value graph -> objects ---------------------------------------------------------------
 
-    public static object? FromValue(NrbfValue? value, Type expected, string path = "$")
+    public static object? FromValue(NrbfValue? value, Type expected, string path = "$") =>
+        new GraphReader(path).Read(value, expected);
+
+    /// <summary>
+    /// Builds the objects of one file. A class or array that the file references several times becomes one object,
+    /// as it was when written: built once per use, a few hundred references to one large array would multiply it.
+    /// </summary>
+    sealed class GraphReader(string root)
     {
-        switch (value)
+        readonly Dictionary<NrbfValue, object> _built = new(ReferenceEqualityComparer.Instance);
+        // Member names and item indices below the root; made into text only for a message.
+        readonly List<(string? Member, int Index)> _segments = new();
+
+        string Path
         {
-            case null:
-                if (expected.IsValueType && Nullable.GetUnderlyingType(expected) == null)
-                    throw new SaveFormatException($"{path}: null where a {expected.Name} was expected");
-                return null;
-            case NrbfPrimitive p:
-                return CheckAssignable(p.Value, expected, path);
-            case NrbfString s:
-                return CheckAssignable(s.Value, expected, path);
-            case NrbfArray arr:
+            get
             {
-                Type el = arr.ElementType.Code switch
+                var text = new System.Text.StringBuilder(root);
+                foreach (var (member, index) in _segments)
                 {
-                    NrbfTypeCode.String => typeof(string),
-                    NrbfTypeCode.Object => typeof(object),
-                    NrbfTypeCode.Primitive => PrimitiveClr(arr.ElementType.PrimitiveKind),
-                    NrbfTypeCode.Class => TypeOf(arr.ElementType.ClassType!, path),
-                    _ => throw new SaveFormatException($"{path}: arrays of {arr.ElementType} are not saved payloads"),
-                };
-                var result = Array.CreateInstance(el, arr.Length);
-                for (int i = 0; i < arr.Length; i++) result.SetValue(FromValue(arr.Items[i], el, $"{path}[{i}]"), i);
-                return CheckAssignable(result, expected, path);
-            }
-            case NrbfClass c when NrbfList.IsList(c.Type):
-            {
-                NrbfList.TryGetItems(c, out var items);
-                object list = c.Type == NrbfList.OfInt32 ? items.Select(v => ((NrbfPrimitive)v!).AsInt32()).ToList()
-                    : c.Type == NrbfList.OfBoolean ? items.Select(v => ((NrbfPrimitive)v!).AsBoolean()).ToList()
-                    : items.Select(v => (v as NrbfString)?.Value).ToList();
-                return CheckAssignable(list, expected, path);
-            }
-            case NrbfClass c:
-            {
-                var type = TypeOf(c.Type, path);
-                Entry e;
-                lock (s_byType) e = s_byType[type];
-                var obj = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
-                for (int i = 0; i < e.Fields.Length; i++)
-                {
-                    var f = e.Fields[i];
-                    var v = c[f.Name];
-                    f.SetValue(obj, FromValue(v, f.FieldType, $"{path}.{f.Name}"));
+                    if (member != null) text.Append('.').Append(member);
+                    else text.Append('[').Append(index).Append(']');
                 }
-                return CheckAssignable(obj, expected, path);
+                return text.ToString();
             }
         }
-        throw new SaveFormatException($"{path}: unexpected value {value}");
+
+        object? Read(NrbfValue? value, Type expected, string? member, int index)
+        {
+            _segments.Add((member, index));
+            try { return Read(value, expected); }
+            finally { _segments.RemoveAt(_segments.Count - 1); }
+        }
+
+        public object? Read(NrbfValue? value, Type expected)
+        {
+            switch (value)
+            {
+                case null:
+                    if (expected.IsValueType && Nullable.GetUnderlyingType(expected) == null)
+                        throw new SaveFormatException($"{Path}: null where a {expected.Name} was expected");
+                    return null;
+                case NrbfPrimitive p:
+                    return Check(p.Value, expected);
+                case NrbfString s:
+                    return Check(s.Value, expected);
+            }
+            if (_built.TryGetValue(value, out var done)) return Check(done, expected);
+            object result;
+            switch (value)
+            {
+                case NrbfArray arr:
+                {
+                    Type el = arr.ElementType.Code switch
+                    {
+                        NrbfTypeCode.String => typeof(string),
+                        NrbfTypeCode.Object => typeof(object),
+                        NrbfTypeCode.Primitive => PrimitiveClr(arr.ElementType.PrimitiveKind),
+                        NrbfTypeCode.Class => TypeOf(arr.ElementType.ClassType!),
+                        _ => throw new SaveFormatException($"{Path}: arrays of {arr.ElementType} are not saved payloads"),
+                    };
+                    var array = Array.CreateInstance(el, arr.Length);
+                    bool nullable = !el.IsValueType || Nullable.GetUnderlyingType(el) != null;
+                    for (int i = 0; i < arr.Length; i++)
+                    {
+                        if (arr.Items[i] is null && nullable) continue; // the slot is null already
+                        array.SetValue(Read(arr.Items[i], el, null, i), i);
+                    }
+                    result = array;
+                    break;
+                }
+                case NrbfClass c when NrbfList.IsList(c.Type):
+                {
+                    NrbfList.TryGetItems(c, out var items);
+                    result = c.Type == NrbfList.OfInt32 ? items.Select(v => ((NrbfPrimitive)v!).AsInt32()).ToList()
+                        : c.Type == NrbfList.OfBoolean ? items.Select(v => ((NrbfPrimitive)v!).AsBoolean()).ToList()
+                        : items.Select(v => (v as NrbfString)?.Value).ToList();
+                    break;
+                }
+                case NrbfClass c:
+                {
+                    var type = TypeOf(c.Type);
+                    Entry e;
+                    lock (s_byType) e = s_byType[type];
+                    var obj = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+                    foreach (var f in e.Fields) f.SetValue(obj, Read(c[f.Name], f.FieldType, f.Name, -1));
+                    result = obj;
+                    break;
+                }
+                default:
+                    throw new SaveFormatException($"{Path}: unexpected value {value}");
+            }
+            // A struct is copied wherever it goes, and what it holds is shared already: no need to remember it.
+            if (!result.GetType().IsValueType) _built[value] = result;
+            return Check(result, expected);
+        }
+
+        Type TypeOf(NrbfClassType ct)
+        {
+            lock (s_byType)
+            {
+                if (ct.LibraryName != null && s_byName.TryGetValue((ct.FullName, ct.LibraryName), out var e)) return e.Type;
+            }
+            throw new SaveFormatException($"{Path}: class {ct} is not a save payload");
+        }
+
+        object Check(object value, Type expected)
+        {
+            if (expected.IsInstanceOfType(value)) return value;
+            throw new SaveFormatException($"{Path}: found a {value.GetType().Name} where a {expected.Name} was expected");
+        }
     }
 
-    static Type TypeOf(NrbfClassType ct, string path)
+    /// <summary>The name a file records for its root when it holds a <paramref name="rootType"/>.</summary>
+    public static string RootName(Type rootType)
     {
-        lock (s_byType)
-        {
-            if (ct.LibraryName != null && s_byName.TryGetValue((ct.FullName, ct.LibraryName), out var e)) return e.Type;
-        }
-        throw new SaveFormatException($"{path}: class {ct} is not a save payload");
+        lock (s_byType) return MemberType(rootType).ToString();
     }
 
     static Type PrimitiveClr(NrbfPrimitiveKind k) => k switch
@@ -212,29 +270,37 @@ public static class SaveTypes
         _ => typeof(double),
     };
 
-    static object CheckAssignable(object value, Type expected, string path)
-    {
-        if (expected.IsInstanceOfType(value)) return value;
-        throw new SaveFormatException($"{path}: found a {value.GetType().Name} where a {expected.Name} was expected");
-    }
-
     /// <summary>Writes a payload as a complete file image.</summary>
     public static byte[] Encode(object payload) =>
         NrbfWriter.ToArray(ToValue(payload) ?? throw new SaveFormatException("$: a save payload cannot be null"));
 
-    /// <summary>Reads a file image as a <paramref name="rootType"/>; any damage ends in <see cref="SaveFormatException"/>.</summary>
+    /// <summary>
+    /// Reads a file image as a <paramref name="rootType"/>; any damage ends in <see cref="SaveFormatException"/>,
+    /// and a well-formed file of another root type in one that names the root found.
+    /// </summary>
     public static object? Decode(ReadOnlySpan<byte> bytes, Type rootType)
     {
         NrbfValue root;
         try { root = NrbfReader.Read(bytes, SchemaFor(rootType), null); }
+        catch (NrbfFormatException e) when (e.FoundRoot != null) { throw SaveFormatException.WrongRoot(e.FoundRoot, e); }
         catch (NrbfFormatException e) { throw new SaveFormatException(e.Message, e); }
         return FromValue(root, rootType);
     }
 }
 
-/// <summary>A save file that cannot be read back as its unit's payload.</summary>
+/// <summary>
+/// A save file that cannot be read back as its unit's payload. <see cref="FoundRoot"/> is set when the file is
+/// well formed but holds another kind of payload (another unit's file, another root class).
+/// </summary>
 public sealed class SaveFormatException : Exception
 {
     public SaveFormatException(string message) : base(message) { }
     public SaveFormatException(string message, Exception inner) : base(message, inner) { }
+
+    /// <summary>What the file holds instead of the unit's payload, or null for a damaged file.</summary>
+    public string? FoundRoot { get; private init; }
+
+    public static SaveFormatException WrongRoot(string found, Exception? inner = null) =>
+        inner == null ? new($"the file holds a {found}") { FoundRoot = found }
+                      : new($"the file holds a {found}", inner) { FoundRoot = found };
 }

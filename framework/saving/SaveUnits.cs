@@ -36,6 +36,9 @@ public abstract class SaveableBase : NestedAsset
     /// <summary>The payload type written to this unit's file (its allow-list root).</summary>
     public abstract Type PayloadType { get; }
 
+    /// <summary>What this unit's files hold at their root, as messages name it.</summary>
+    public virtual string StoredRoot => SaveTypes.RootName(PayloadType);
+
     internal void SetSaveID(SaveID id) => _saveID = id;
 }
 
@@ -59,8 +62,7 @@ public abstract class Saveable<T> : SaveableBase
             return SuccessfulyLoaded;
         }
         var data = system.LoadFile(ID, typeof(T));
-        if (data is not T typed && data is not null)
-            throw new SaveFormatException($"the file holds a {data.GetType().Name}, not a {typeof(T).Name}");
+        if (data is not T && data is not null) throw SaveFormatException.WrongRoot(data.GetType().FullName ?? data.GetType().Name);
         Deserialize((T)data!);
         SetLoadState(true);
         return SuccessfulyLoaded;
@@ -119,6 +121,48 @@ public abstract class AdaptableSave : Saveable<AdaptableSave.Entry[]>
     protected readonly RuntimeData _runtimeData = new();
 
     public static bool IsValueDefault<TValue>(TValue value) => EqualityComparer<TValue>.Default.Equals(value, default!);
+
+    /// <summary>Whether a value is one the global container stores.</summary>
+    public static bool IsPlainValue(object? value) => value is null or bool or int or long or float or double or string;
+
+    /// <summary>An entry array as messages name it: the root, what its values are and its first keys.</summary>
+    public static string DescribeEntries(IReadOnlyCollection<Entry> entries) =>
+        DescribeEntries(ValueKind(entries), entries.Select(e => e.key));
+
+    /// <summary>The entry-array root, what its values are, and its keys (the first three) unless null.</summary>
+    protected static string DescribeEntries(string valueKind, IEnumerable<string?>? keys)
+    {
+        var root = $"{SaveTypes.RootName(typeof(Entry[]))} of {valueKind}";
+        if (keys == null) return root;
+        var first = keys.Take(4).Select(k => k ?? "null").ToList();
+        var list = first.Count == 0 ? "no keys"
+            : (first.Count == 1 ? "key " : "keys ") + string.Join(", ", first.Take(3)) + (first.Count > 3 ? ", ..." : "");
+        return $"{root} ({list})";
+    }
+
+    static string ValueKind(IEnumerable<Entry> entries)
+    {
+        var kinds = entries.Select(e => e.value switch
+        {
+            _ when IsPlainValue(e.value) => "plain values",
+            corvane.MVVM.Runtime.DataModel.MemberSave[] => "model states",
+            Entry[] => "unit payloads",
+            _ => e.value!.GetType().Name + " values",
+        }).Distinct().ToList();
+        return kinds.Count switch { 0 => "nothing", 1 => kinds[0], _ => "mixed values" };
+    }
+
+    /// <summary>
+    /// Rejects a file of key-value entries that belongs to another unit: non-empty, yet none of its keys is one
+    /// this unit writes. Taking it would give every part of the unit its defaults and lose the file.
+    /// </summary>
+    protected void RejectForeignKeys(Entry[] entries, IEnumerable<string> ownKeys)
+    {
+        if (entries.Length == 0) return;
+        var own = new HashSet<string>(ownKeys, StringComparer.Ordinal);
+        if (own.Count > 0 && entries.Any(e => e.key != null && own.Contains(e.key))) return;
+        throw SaveFormatException.WrongRoot(DescribeEntries(entries));
+    }
 }
 
 /// <summary>The global key-value unit, created by the save system's start-up.</summary>
@@ -160,12 +204,13 @@ public sealed class StaticContainer : AdaptableSave
     public override void LoadDefault() { }
     public override Entry[] Serialize() => _runtimeData.ToSave();
 
+    public override string StoredRoot => DescribeEntries("plain values", null);
+
     public override void Deserialize(Entry[] saveFileData)
     {
         var entries = saveFileData ?? Array.Empty<Entry>();
-        foreach (var e in entries)
-            if (e.value is not (null or bool or int or long or float or double or string))
-                throw new SaveFormatException($"entry '{e.key}' holds a {e.value.GetType().Name}, which the global container does not store");
+        // Another unit's file (model states, packed units) is not the container's, however well formed.
+        if (!entries.All(e => IsPlainValue(e.value))) throw SaveFormatException.WrongRoot(DescribeEntries(entries));
         File = entries;
         _runtimeData.FromSave(entries);
     }
@@ -205,10 +250,16 @@ public class SavePackage : AdaptableSave
         return _runtimeData.ToSave();
     }
 
+    public override string StoredRoot => DescribeEntries("unit payloads", SubIds());
+
+    IEnumerable<string> SubIds() => _subSaves.Where(s => s != null).Select(s => s.ID);
+
     public override void Deserialize(Entry[] saveFileData)
     {
-        File = saveFileData;
-        _runtimeData.FromSave(saveFileData ?? Array.Empty<Entry>());
+        var entries = saveFileData ?? Array.Empty<Entry>();
+        RejectForeignKeys(entries, SubIds());
+        File = entries;
+        _runtimeData.FromSave(entries);
         foreach (var sub in _subSaves)
         {
             if (sub == null) continue;

@@ -54,7 +54,8 @@ public sealed class Timer
     internal static int PoolCountInactive => s_pool.CountInactive;
     internal static int PoolCountAll => s_pool.CountAll;
 
-    public static Timer Create(float duration, TimerEndCallback onTimerEnded, TimerTickCallback? onTimerTick = null,
+    /// <summary>An idle timer; a missing callback is a shared no-op.</summary>
+    public static Timer Create(float duration, TimerEndCallback? onTimerEnded, TimerTickCallback? onTimerTick = null,
         UpdateType updateType = UpdateType.Update, bool ignoreTimescale = false)
     {
         var timer = new Timer();

@@ -113,8 +113,10 @@ public sealed class SdkRecorder
         _ => value.ToString(),
     };
 
+    // Echoed lines end up in the game's log file: text values (device ids, ad units, anything that can carry an
+    // identifier) are left out there; the recorded call and its jsonl line keep them.
     static string Describe(Dictionary<string, object?> args) =>
-        args.Count == 0 ? "" : " " + string.Join(", ", args.Select(p => $"{p.Key}={JsonSerializer.Serialize(p.Value, SdkJson.LineOptions)}"));
+        args.Count == 0 ? "" : " " + string.Join(", ", args.Select(p => $"{p.Key}={SdkLogValue.Describe(p.Value)}"));
 
     void Append(SdkCall call)
     {

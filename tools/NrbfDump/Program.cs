@@ -1,58 +1,70 @@
 // Prints a save file's object graph as indented JSON, for support and for looking into a player's save.
-// Reads without an allow-list but instantiates nothing and keeps every size, depth and reference check.
+// Reads without an allow-list but instantiates nothing and keeps every size, depth, slot-budget and reference check.
 //   NrbfDump <file>   exit 0: JSON on stdout; 1: the file was rejected (reason on stderr); 2: usage error.
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Tetherfall.Engine.Serialization;
 
-if (args.Length != 1 || args[0] is "-h" or "--help")
-{
-    Console.Error.WriteLine("usage: NrbfDump <save file>");
-    return 2;
-}
+return Tetherfall.Tools.NrbfDump.Dump.Run(args, Console.OpenStandardOutput(), Console.Error);
 
-string path = args[0];
-if (!File.Exists(path))
+namespace Tetherfall.Tools.NrbfDump
 {
-    Console.Error.WriteLine($"NrbfDump: no such file: {path}");
-    return 2;
-}
+    public static class Dump
+    {
+        /// <summary>Dumps the file named by the one argument; returns the exit code. A rejection is one line on <paramref name="error"/>.</summary>
+        public static int Run(string[] args, Stream output, TextWriter error)
+        {
+            if (args.Length != 1 || args[0] is "-h" or "--help")
+            {
+                error.WriteLine("usage: NrbfDump <save file>");
+                return 2;
+            }
 
-NrbfValue root;
-try
-{
-    using var stream = File.OpenRead(path);
-    root = NrbfReader.Read(stream, NrbfSchema.Permissive);
-}
-catch (NrbfFormatException e)
-{
-    Console.Error.WriteLine($"{path}: {e.Message}");
-    return 1;
-}
-catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-{
-    Console.Error.WriteLine($"{path}: {e.Message}");
-    return 1;
-}
+            string path = args[0];
+            if (!File.Exists(path))
+            {
+                error.WriteLine($"NrbfDump: no such file: {path}");
+                return 2;
+            }
 
-using (var output = Console.OpenStandardOutput())
-{
-    var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    using var json = new Utf8JsonWriter(output, options);
-    Tetherfall.Tools.NrbfDump.GraphJson.Write(json, root);
-    json.Flush();
-    output.WriteByte((byte)'\n');
+            NrbfValue root;
+            try
+            {
+                using var stream = File.OpenRead(path);
+                root = NrbfReader.Read(stream, NrbfSchema.Permissive);
+            }
+            catch (Exception e) when (e is NrbfFormatException or IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"{path}: {e.Message.ReplaceLineEndings(" ")}");
+                return 1;
+            }
+
+            var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+            using (var json = new Utf8JsonWriter(output, options))
+            {
+                GraphJson.Write(json, root);
+                json.Flush();
+            }
+            output.WriteByte((byte)'\n');
+            output.Flush();
+            return 0;
+        }
+    }
 }
-return 0;
 
 namespace Tetherfall.Tools.NrbfDump
 {
     /// <summary>
     /// JSON form of a value graph. A class is {"$class", "$library", members...}, an array {"$array", "items"}.
-    /// A class or array reached more than once gets "$id" where it is first printed and {"$ref": id} afterwards.
+    /// A class or array reached more than once gets "$id" where it is first printed and {"$ref": id} afterwards; so
+    /// does a long string, printed first as {"$id", "$string"}, so that a file naming one long string many times
+    /// prints it once. The text is streamed out as it is made.
     /// </summary>
     internal static class GraphJson
     {
+        private const int LongString = 64;
+        private const int FlushBytes = 1 << 16;
+
         public static void Write(Utf8JsonWriter json, NrbfValue root)
         {
             var uses = new Dictionary<NrbfValue, int>(ReferenceEqualityComparer.Instance);
@@ -68,6 +80,7 @@ namespace Tetherfall.Tools.NrbfDump
             while (stack.Count > 0)
             {
                 var value = stack.Pop();
+                if (value is NrbfString { Value.Length: > LongString }) uses[value] = uses.GetValueOrDefault(value) + 1;
                 if (value is not (NrbfClass or NrbfArray)) continue;
                 uses[value] = uses.GetValueOrDefault(value) + 1;
                 if (uses[value] > 1) continue;
@@ -79,10 +92,11 @@ namespace Tetherfall.Tools.NrbfDump
 
         private static void Value(Utf8JsonWriter json, NrbfValue? value, Dictionary<NrbfValue, int> uses, Dictionary<NrbfValue, int> ids)
         {
+            if (json.BytesPending > FlushBytes) json.Flush();
             switch (value)
             {
                 case null: json.WriteNullValue(); return;
-                case NrbfString s: json.WriteStringValue(s.Value); return;
+                case NrbfString s when !(uses.GetValueOrDefault(s) > 1): json.WriteStringValue(s.Value); return;
                 case NrbfPrimitive p: Primitive(json, p); return;
             }
             if (ids.TryGetValue(value, out int seen))
@@ -98,7 +112,11 @@ namespace Tetherfall.Tools.NrbfDump
                 ids[value] = ids.Count + 1;
                 json.WriteNumber("$id", ids[value]);
             }
-            if (value is NrbfClass c)
+            if (value is NrbfString text)
+            {
+                json.WriteString("$string", text.Value);
+            }
+            else if (value is NrbfClass c)
             {
                 json.WriteString("$class", c.Type.FullName);
                 if (c.Type.LibraryName is { } library) json.WriteString("$library", library);

@@ -1,12 +1,13 @@
+using Tetherfall.Engine;
+
 namespace corvane.Core.Runtime;
 
 public static class CollectionExt
 {
-    static readonly Random random = new();
+    // Draws from the engine's shared generator, so a seeded run picks the same elements every time.
+    public static T? GetRandom<T>(this IList<T> list) => list.Count == 0 ? default : list[EngineRandom.Range(0, list.Count)];
 
-    public static T? GetRandom<T>(this IList<T> list) => list.Count == 0 ? default : list[random.Next(0, list.Count)];
-
-    public static T? GetRandom<T>(this T[] array) => array.Length == 0 ? default : array[random.Next(0, array.Length)];
+    public static T? GetRandom<T>(this T[] array) => array.Length == 0 ? default : array[EngineRandom.Range(0, array.Length)];
 
     public static T? GetRandom<T>(this IReadOnlyList<T> list, Random randomSource) =>
         list.Count == 0 ? default : list[randomSource.Next(0, list.Count)];
@@ -50,13 +51,14 @@ public static class CollectionExt
         if (by < 0 || by > count) throw new ArgumentOutOfRangeException(nameof(by), by, $"Shift must be between 0 and the count ({count}).");
     }
 
-    public static void Shuffle<T>(this T[] array) => Shuffle(array, random);
+    public static void Shuffle<T>(this T[] array) => Shuffle(array, null);
 
-    public static void Shuffle<T>(this T[] array, Random seed)
+    /// <summary>Fisher-Yates with the given generator, or the engine's shared one when none is given.</summary>
+    public static void Shuffle<T>(this T[] array, Random? seed)
     {
         for (int n = array.Length; n >= 2; n--)
         {
-            int k = seed.Next(0, n);
+            int k = seed != null ? seed.Next(0, n) : EngineRandom.Range(0, n);
             (array[n - 1], array[k]) = (array[k], array[n - 1]);
         }
     }

@@ -6,8 +6,6 @@ namespace corvane.Core.Runtime;
 /// <summary>Vector helpers. Integer vectors are (x, y) and (x, y, z) tuples.</summary>
 public static class VectorExt
 {
-    static readonly Random _random = new();
-
     /// <summary>The three components with exactly <paramref name="digits"/> decimals, in the current culture.</summary>
     public static string ToString(this Vector3 vector, int digits)
     {
@@ -19,11 +17,15 @@ public static class VectorExt
     /// <summary>Each component truncated toward zero.</summary>
     public static (int x, int y, int z) ToInt(this Vector3 vector) => ((int)vector.X, (int)vector.Y, (int)vector.Z);
 
-    public static float GetRandom(this Vector2 range, Random? random = null) => (random ?? _random).NextFloat(range.X, range.Y);
+    /// <summary>range.x + r × (range.y − range.x), r in [0, 1) from the given generator, else the engine's shared one.</summary>
+    public static float GetRandom(this Vector2 range, Random? random = null) =>
+        random != null ? random.NextFloat(range.X, range.Y) : range.X + Tetherfall.Engine.EngineRandom.Value * (range.Y - range.X);
 
     /// <summary>A draw from x to y, both included; needs x ≤ y + 1.</summary>
     public static int GetRandom(this (int x, int y) range, Random? random = null) =>
-        (int)(random ?? _random).NextInt64(range.x, (long)range.y + 1);
+        random != null
+            ? (int)random.NextInt64(range.x, (long)range.y + 1)
+            : Tetherfall.Engine.EngineRandom.Range(range.x, range.y == int.MaxValue ? int.MaxValue : range.y + 1);
 
     public static Vector3 ToVector3(this Vector2 vector, float z) => new(vector.X, vector.Y, z);
 

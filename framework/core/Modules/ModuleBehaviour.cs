@@ -2,7 +2,7 @@ using Tetherfall.Engine;
 
 namespace corvane.Common.Runtime;
 
-/// <summary>A module of a composite object, with its typed owner. Every module kind implements the three hooks.</summary>
+/// <summary>A module of a composite object, with its typed owner. Only <see cref="Init()"/> must be written; the later hooks do nothing by default.</summary>
 public abstract class ModuleBehaviour<OwnerType> : Behaviour, IModule<OwnerType>
     where OwnerType : class, IModulesOwner<OwnerType>
 {
@@ -15,6 +15,6 @@ public abstract class ModuleBehaviour<OwnerType> : Behaviour, IModule<OwnerType>
     }
 
     protected abstract void Init();
-    public abstract void LateInit();
-    public abstract void DelayedInit();
+    public virtual void LateInit() { }
+    public virtual void DelayedInit() { }
 }

@@ -4,7 +4,8 @@ namespace corvane.Common.Runtime;
 
 /// <summary>
 /// An owner whose modules sit on its object and all its descendants (inactive ones included). At its first
-/// frame every module gets Init with the owner, then LateInit, and DelayedInit one frame later.
+/// frame every module gets Init with the owner, then LateInit, and DelayedInit one frame later, each pass in
+/// <see cref="ModuleOrderAttribute"/> order and, within one order, in hierarchy order.
 /// </summary>
 public abstract class ModulesOwnerBehaviour<OwnerType> : Behaviour, IModulesOwner<OwnerType>
     where OwnerType : ModulesOwnerBehaviour<OwnerType>
@@ -43,8 +44,8 @@ public abstract class ModulesOwnerBehaviour<OwnerType> : Behaviour, IModulesOwne
 
     protected override void OnStart()
     {
-        // A copy: queries made by the modules during the passes must not disturb them.
-        var modules = FindAllModules().ToArray();
+        // A copy: queries made by the modules during the passes must not disturb them. The sort is stable.
+        var modules = FindAllModules().OrderBy(m => ModuleOrderAttribute.Of(m.GetType())).ToArray();
         var owner = (OwnerType)this;
         foreach (var m in modules) m.Init(owner);
         foreach (var m in modules) m.LateInit();

@@ -63,6 +63,31 @@ public class AppArgumentsTests
         Assert.Contains("Usage:", err.ToString());
     }
 
+    [Theory]
+    [InlineData("a file", "it is a file, not a folder")]
+    [InlineData("a folder inside a file", "is a file, so the folder cannot be created inside it")]
+    public void A_data_folder_that_cannot_be_used_is_named_in_one_line_with_exit_code_2(string kind, string reason)
+    {
+        var dir = Directory.CreateTempSubdirectory("tf-app-").FullName;
+        var file = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(file, "x");
+        var dataDir = kind == "a file" ? file : Path.Combine(file, "saves", "deeper");
+        var main = typeof(Boot).Assembly.EntryPoint!;
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, main.Invoke(null, [new[] { "--headless", "--frames", "1", "--data-dir", dataDir }]));
+        }
+        finally { Console.SetError(old); }
+        var line = Assert.Single(err.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"Tetherfall: the data folder '{dataDir}' cannot be used: ", line);
+        Assert.Contains(reason, line);
+        Assert.Equal("x", File.ReadAllText(file));
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void Headless_run_quits_after_the_frame_limit_and_saves_prefs()
     {

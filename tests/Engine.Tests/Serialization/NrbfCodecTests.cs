@@ -121,8 +121,8 @@ public class NrbfCodecTests
         yield return ("unknown class", () => NrbfWriter.ToArray(new NrbfArray(NrbfType.Class(Entry), E("k", new NrbfClass(unknown, 1)))), EntrySchema, null, "unknown class 'Game.Unknown'");
         var otherLibrary = new NrbfClassType("Game.Slot", "Other, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null", false, new NrbfMemberDef("ID", NrbfType.String));
         yield return ("unknown library", () => NrbfWriter.ToArray(new NrbfArray(NrbfType.Class(Entry), E("k", new NrbfClass(otherLibrary, "x")))), EntrySchema, null, "in library 'Other");
-        yield return ("root of the wrong kind", () => NrbfWriter.ToArray(new NrbfClass(Slot, "x")), EntrySchema, null, "$: expected");
-        yield return ("root array of another class", () => NrbfWriter.ToArray(new NrbfArray(NrbfType.Class(Slot))), EntrySchema, null, "$: expected");
+        yield return ("root of the wrong kind", () => NrbfWriter.ToArray(new NrbfClass(Slot, "x")), EntrySchema, null, "$: the root is a Game.Slot, not a corvane.Saving.Runtime.AdaptableSave+Entry[]");
+        yield return ("root array of another class", () => NrbfWriter.ToArray(new NrbfArray(NrbfType.Class(Slot))), EntrySchema, null, "$: the root is a Game.Slot[], not a corvane.Saving.Runtime.AdaptableSave+Entry[]");
         var slotExtra = new NrbfClassType("Game.Slot", Lib, false, new NrbfMemberDef("ID", NrbfType.String), new NrbfMemberDef("More", NrbfType.Int32));
         yield return ("extra member", () => NrbfWriter.ToArray(new NrbfArray(NrbfType.Class(Entry), E("k", new NrbfClass(slotExtra, "x", 1)))), EntrySchema, null, "extra member 'More'");
         var slotNone = new NrbfClassType("Game.Slot", Lib, false);

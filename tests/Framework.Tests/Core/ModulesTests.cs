@@ -157,3 +157,61 @@ public sealed class ModulesTests
         });
     }
 }
+
+public sealed class OrderOwner : ModulesOwnerBehaviour<OrderOwner>
+{
+    public static readonly List<string> Trace = new();
+}
+
+/// <summary>A module that writes only its Init: the later hooks keep their defaults.</summary>
+public class PlainOrderModule : ModuleBehaviour<OrderOwner>
+{
+    public string Id = "";
+    protected override void Init() => OrderOwner.Trace.Add(Id);
+}
+
+[ModuleOrder(-100)]
+public sealed class EarlyOrderModule : PlainOrderModule { }
+
+[ModuleOrder(50)]
+public class LateOrderModule : PlainOrderModule
+{
+    public override void LateInit() => OrderOwner.Trace.Add(Id + ".late");
+}
+
+public sealed class DerivedLateOrderModule : LateOrderModule { }
+
+public sealed class ModuleOrderTests
+{
+    [Fact]
+    public void Passes_run_by_module_order_then_hierarchy_order_while_queries_keep_hierarchy_order()
+    {
+        using var t = new FrameworkTestHost();
+        OrderOwner.Trace.Clear();
+        var root = new SceneObject("character");
+        var owner = root.AddComponent<OrderOwner>();
+        T Add<T>(SceneObject on, string id) where T : PlainOrderModule, new()
+        {
+            var m = on.AddComponent<T>();
+            m.Id = id;
+            return m;
+        }
+        var child = new SceneObject("body");
+        child.Transform.SetParent(root.Transform);
+        Add<PlainOrderModule>(root, "plain1");
+        Add<DerivedLateOrderModule>(root, "late1");
+        var first = Add<PlainOrderModule>(child, "plain2");
+        var early = Add<EarlyOrderModule>(child, "early");
+        Add<LateOrderModule>(child, "late2");
+        t.Step(3);
+        Assert.Equal(new[] { "early", "plain1", "plain2", "late1", "late2", "late1.late", "late2.late" }, OrderOwner.Trace);
+        Assert.Same(owner.Modules.Get<PlainOrderModule>(), owner.Modules.Get<PlainOrderModule>());
+        Assert.Equal("plain1", owner.Modules.Get<PlainOrderModule>()!.Id);
+        Assert.Same(early, owner.Modules.Get<EarlyOrderModule>());
+        Assert.NotSame(first, owner.Modules.Get<PlainOrderModule>());
+        Assert.Equal(-100, ModuleOrderAttribute.Of(typeof(EarlyOrderModule)));
+        Assert.Equal(50, ModuleOrderAttribute.Of(typeof(DerivedLateOrderModule))); // inherited
+        Assert.Equal(0, ModuleOrderAttribute.Of(typeof(PlainOrderModule)));
+        Assert.Empty(t.Errors);
+    }
+}

@@ -43,6 +43,8 @@ public class CrashTests
             int loaded = int.Parse(report.Split(' ')[0]["counter=".Length..]);
             // The child runs on past the line we read, so the file may be newer, never older or damaged.
             Assert.True(loaded >= lastSeen, $"loaded {loaded}, but pass {lastSeen} had been written");
+            // A write cut short leaves its temporary file; the next start-up clears it.
+            Assert.Empty(Directory.GetFiles(Path.Combine(dir, "saves", "save"), "*.tmp"));
         }
         Directory.Delete(dir, true);
     }

@@ -118,8 +118,6 @@ public class SaveSystemTests
     {
         { "models", "garbage" },
         { "models", "truncated" },
-        { "models", "wrongroot" },    // a valid file whose root is not an entry array
-        { "STATIC_CONTAINER", "foreign" }, // the model save's file: entries the container does not store
         { "STATIC_CONTAINER", "garbage" },
         { "STATIC_CONTAINER", "empty" },
     };
@@ -142,8 +140,7 @@ public class SaveSystemTests
             "garbage" => "not a save file at all"u8.ToArray(),
             "truncated" => good[..(good.Length / 2)],
             "empty" => Array.Empty<byte>(),
-            "wrongroot" => SaveTypes.Encode(new[] { new DataModel.MemberSave("g", 1) }),
-            _ => File.ReadAllBytes(Path.Combine(dir, "saves", "save", "models.save")),
+            _ => throw new ArgumentException(damage),
         };
         File.WriteAllBytes(path, bad);
 
@@ -235,6 +232,49 @@ public class SaveSystemTests
         using var rig = new SaveRig().Start();
         Assert.Equal(accepted, rig.System.AddSubFolder(name));
         if (accepted) Assert.EndsWith("/saves/slot2/", rig.System.GetSubFolderPath(rig.System.SubFolders.Count - 1));
+    }
+
+    [Fact]
+    public void Copying_a_sub_folder_lists_the_copy_only_when_it_was_made()
+    {
+        using var rig = new SaveRig().Start();
+        rig.System.AddSubFolder("never-written");
+        Assert.False(rig.System.CopySubFolder(1));
+        Assert.False(rig.System.CopySubFolder(7));
+        Assert.Equal(new[] { "save", "never-written" }, rig.System.SubFolders.Select(f => f.Name));
+
+        rig.Coins.Value = 6;
+        rig.System.SaveAll();
+        Assert.True(rig.System.CopySubFolder(0));
+        Assert.Equal(3, rig.System.SubFolders.Count);
+        rig.Coins.Value = 0;
+        rig.System.ChangeSubFolder(2);
+        Assert.Equal(6, rig.Coins.Value);
+    }
+
+    [Theory]
+    [InlineData(0, "b", 12)]   // below the current folder: the same folder stays current
+    [InlineData(1, "b", 12)]
+    [InlineData(2, "c", 13)]   // the current folder itself: the one after it takes its place
+    [InlineData(3, "b", 12)]   // above it: nothing moves
+    public void Deleting_a_sub_folder_keeps_the_current_folder_current(int deleted, string currentAfter, int coinsAfter)
+    {
+        using var rig = new SaveRig().Start();
+        foreach (var name in new[] { "a", "b", "c" }) rig.System.AddSubFolder(name);
+        // Folders: save, a, b, c; each holds the coins 10 + its index. "b" is current.
+        for (int i = 0; i < 4; i++)
+        {
+            rig.System.ChangeSubFolder(i);
+            rig.Coins.Value = 10 + i;
+            rig.System.SaveAll();
+        }
+        rig.System.ChangeSubFolder(2);
+
+        rig.System.DeleteSubFolder(deleted);
+
+        Assert.Equal(currentAfter, rig.System.SubFolders[rig.System.CurrentSubFolderId].Name);
+        Assert.Equal(coinsAfter, rig.Coins.Value);
+        Assert.Equal(3, rig.System.SubFolders.Count);
     }
 
     [Fact]

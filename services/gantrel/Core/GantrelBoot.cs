@@ -1,0 +1,28 @@
+using GantrelSDK.Debugging;
+using GantrelSDK.Utilities;
+using Tetherfall.Engine;
+
+namespace GantrelSDK;
+
+/// <summary>
+/// The layer's start-up steps: its class-wide state starts clean with every host; with the game's own start
+/// scenes, the facade is placed once the first scene exists (it starts the layer on its first frame); in a
+/// development build the debug widget follows after the first scene has loaded.
+/// </summary>
+public static class GantrelBoot
+{
+    /// <summary>The template of the facade's object.</summary>
+    public const string FacadeTemplate = "Gantrel";
+
+    public static void Install(EngineHost host, bool startFacade = true)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Bootstrap.Add(BootPhase.AfterCodeLoaded, "Gantrel.ResetState", Gantrel.ResetState);
+        if (!startFacade) return;
+        host.Bootstrap.Add(BootPhase.FirstSceneCreated, "Gantrel.SpawnFacade", () => SpawnFacade());
+        host.Bootstrap.Add(BootPhase.AfterFirstSceneLoaded, "Gantrel.DebugWidget", () => DebugWidget.Spawn());
+    }
+
+    /// <summary>Places the facade from its template; a missing template is logged and the game runs without the layer.</summary>
+    public static Gantrel? SpawnFacade() => Gantrel.Instance ?? EngineResourcesUtility.LoadAndInstantiateTemplate<Gantrel>(FacadeTemplate, null);
+}
