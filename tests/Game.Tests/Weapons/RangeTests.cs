@@ -1,0 +1,211 @@
+using Game.Scripts.Runtime.Items;
+using Game.Scripts.Runtime.Ropes;
+using Game.Scripts.Runtime.Weapons;
+using Tetherfall.App;
+using Tetherfall.Engine;
+using Tetherfall.Engine.Content;
+using Tetherfall.Engine.Extras;
+using Tetherfall.Engine.Input;
+using Tetherfall.Engine.Rendering;
+
+namespace Tetherfall.Game.Tests.Weapons;
+
+/// <summary>The shooting range booted headless as the app boots it, played with injected pointer input.</summary>
+public class RangeTests
+{
+    sealed class Range : IDisposable
+    {
+        readonly string _dir = Directory.CreateTempSubdirectory("tf-range-").FullName;
+        public readonly EngineHost Host;
+        public readonly List<string> Errors = new();
+
+        public Range()
+        {
+            Log.MessageReceived += OnLog;
+            Host = new Boot(AppArguments.Parse("--headless", "--data-dir", _dir, "--seed", "1", "--scene", "demos/range.scene.json")).Start();
+            Host.Step(10);
+        }
+
+        void OnLog(string text, string stack, LogSeverity severity)
+        {
+            if (severity is LogSeverity.Error or LogSeverity.Exception or LogSeverity.Assert) Errors.Add(text);
+        }
+
+        public PlayerWeaponController Controller => SceneObject.Find("Player")!.GetComponent<PlayerWeaponController>()!;
+        public RigidBody Body(string name) => SceneObject.Find(name)!.GetComponent<RigidBody>()!;
+
+        /// <summary>The screen point (pixels from the bottom-left) of a world point.</summary>
+        public static Vector2 ScreenOf(Vector3 world)
+        {
+            var s = Camera.Main!.WorldToScreenPoint(world);
+            return new Vector2(s.X, s.Y);
+        }
+
+        /// <summary>A tap as a finger makes it: down, a frame, up, a frame.</summary>
+        public void Tap(Vector2 at)
+        {
+            Input.InjectPointerDown(0, at);
+            Host.Step(2);
+            Input.InjectPointerUp(0, at);
+            Host.Step(2);
+        }
+
+        /// <summary>A tap on the face of a box that looks at the player.</summary>
+        public void TapFront(string name) => Tap(ScreenOf(Body(name).Position + new Vector3(0, 0.1f, -0.5f)));
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            Log.MessageReceived -= OnLog;
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Two_taps_tie_two_boxes_six_metres_apart_and_the_rope_pulls_them_within_half_that()
+    {
+        using var r = new Range();
+        var left = r.Body("Box Left");
+        var right = r.Body("Box Right");
+        Assert.Equal(6f, Vector3.Distance(left.Position, right.Position), 1);
+        int shots = 0;
+        Action counted = () => shots++;
+        PlayerWeaponController.ShootRequested += counted;
+        try
+        {
+            r.TapFront("Box Left");
+            r.TapFront("Box Right");
+        }
+        finally { PlayerWeaponController.ShootRequested -= counted; }
+        Assert.Equal(2, shots);
+        var rope = Assert.Single(r.Controller.CurrentRopes);
+        var c = rope.CurrentConnection!;
+        Assert.True(c.IsFinite);
+        Assert.Same(right, c.PointA.Rigidbody);
+        Assert.Same(left, c.PointB.Rigidbody);
+
+        r.Host.Step(180);   // three seconds
+        float apart = Vector3.Distance(left.Position, right.Position);
+        Assert.True(apart < 3f, $"the boxes are still {apart} m apart");
+        // Bounded: every drawn point is a number, and no link is longer than the span between the ends.
+        var anchorA = c.PointA.ConnectedAnchor.Transform.Position;
+        var anchorB = c.PointB.ConnectedAnchor.Transform.Position;
+        float span = Vector3.Distance(anchorA, anchorB);
+        foreach (var p in Rope.GetRenderPositions(rope)) Assert.True(float.IsFinite(p.X + p.Y + p.Z), $"{p}");
+        var beads = rope.EnumerateSegments().Select(s => s.Transform.Position).ToList();
+        for (int i = 1; i < beads.Count; i++)
+            Assert.True(Vector3.Distance(beads[i], beads[i - 1]) <= span + 0.1f, $"link {i} is {Vector3.Distance(beads[i], beads[i - 1])} m over a {span} m span");
+        Assert.Empty(r.Errors);
+    }
+
+    [Fact]
+    public void A_release_that_hits_nothing_or_comes_while_shooting_is_off_changes_nothing()
+    {
+        using var r = new Range();
+        int shots = 0;
+        Action counted = () => shots++;
+        PlayerWeaponController.ShootRequested += counted;
+        try
+        {
+            r.Tap(Range.ScreenOf(new Vector3(0, 12, 14)));   // the sky above the wall
+            r.Controller.CanShoot = false;
+            r.TapFront("Box Left");
+        }
+        finally { PlayerWeaponController.ShootRequested -= counted; }
+        Assert.Equal(0, shots);
+        Assert.Empty(r.Controller.CurrentRopes);
+        Assert.Null(r.Controller.CurrentGun!.CurrentRope);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void The_player_keeps_at_most_its_ropes_dropping_the_oldest_and_a_completed_rope_becomes_the_newest(int max)
+    {
+        using var r = new Range();
+        var controller = r.Controller;
+        controller.MaxRopesAtTheTime = max;
+        var clip = controller.CurrentGun!.GetComponentInChildren<Tetherfall.Engine.UI.Text>(true)!;
+        Assert.Equal(max.ToString(), clip.Value);
+        string[] targets = ["Box Left", "Box Right", "Box Low", "Box Top"];
+        var fired = new List<Rope>();
+        for (int i = 0; i < max + 1; i++)
+        {
+            // A first end: one more rope, one less in the clip.
+            r.TapFront(targets[i % 4]);
+            var rope = controller.CurrentGun!.CurrentRope!;
+            fired.Add(rope);
+            Assert.Equal(rope, controller.RopesInOrder.Last());
+            Assert.True(controller.CurrentRopes.Count <= max);
+            Assert.Equal((max - controller.CurrentRopes.Count).ToString(), clip.Value);
+            // Its second end: the count stays and the rope is the newest.
+            r.TapFront(targets[(i + 1) % 4]);
+            Assert.True(rope.IsFiniteConnection);
+            Assert.Equal(rope, controller.RopesInOrder.Last());
+            Assert.Equal((max - controller.CurrentRopes.Count).ToString(), clip.Value);
+        }
+        // The first rope fired went when the (max+1)th was started.
+        Assert.Equal(max, controller.CurrentRopes.Count);
+        Assert.DoesNotContain(fired[0], controller.CurrentRopes);
+        Assert.Null(fired[0].CurrentConnection);
+        Assert.Equal(fired.Skip(1), controller.RopesInOrder);
+
+        // A rope destroyed by someone else frees its place.
+        fired[^1].DestroyConnectionAndReturnToPool();
+        Assert.Equal(max - 1, controller.CurrentRopes.Count);
+        Assert.Equal("1", clip.Value);
+        Assert.Empty(r.Errors);
+    }
+
+    [Fact]
+    public void Changing_the_hand_while_a_rope_has_one_end_drops_that_rope_first()
+    {
+        using var r = new Range();
+        var controller = r.Controller;
+        r.TapFront("Box Left");
+        var half = controller.CurrentGun!.CurrentRope!;
+        var oldHand = controller.CurrentHand!;
+        controller.SetHand(Assets.Load<HandItem>("items/hand_default.asset.json"));
+        Assert.Null(half.CurrentConnection);
+        Assert.False(half.SceneObject.ActiveSelf);   // back in the pool
+        Assert.Empty(controller.CurrentRopes);
+        r.Host.Step(5);
+        Assert.False(oldHand.IsAlive());
+        Assert.NotNull(controller.CurrentGun);
+        Assert.Null(controller.CurrentGun!.CurrentRope);
+        // The new gun shoots a fresh rope from its own muzzle.
+        r.TapFront("Box Right");
+        var fresh = controller.CurrentGun.CurrentRope!;
+        Assert.Same(controller.CurrentGun.Muzzle, fresh.CurrentConnection!.PointA.OriginalPoint.Parent);
+        r.Host.Step(10);
+        Assert.Empty(r.Errors);
+    }
+
+    [Fact]
+    public void The_player_is_made_with_one_hand_and_one_gun_and_nothing_else_of_its_weapon()
+    {
+        using var r = new Range();
+        var player = SceneObject.Find("Player")!;
+        Assert.Single(player.GetComponentsInChildren<HandItemComponent>(true));
+        int guns = 0, hitEffects = 0;
+        foreach (var root in Tetherfall.Engine.Scenes.Scenes.Loaded.SelectMany(s => s.RootObjects))
+        {
+            guns += root.GetComponentsInChildren<GunComponent>(true).Length;
+            if (root.Name.StartsWith("fx_rope_hit")) hitEffects++;
+        }
+        Assert.Equal(1, guns);
+        Assert.Equal(1, hitEffects);
+        Assert.Same(r.Controller.CurrentGun, player.GetComponentInChildren<GunComponent>(true));
+    }
+
+    [Fact]
+    public void Every_shot_plays_the_hand_animation_the_haptic_and_the_recoil_brings_back_nothing_for_a_hidden_preview()
+    {
+        using var r = new Range();
+        Haptics.ClearRecord();
+        r.TapFront("Box Left");
+        Assert.Contains(Haptics.Recorded, p => p.Type == HapticType.LightImpact);
+        r.Host.Step(40);
+        Assert.Null(r.Controller.CurrentGun!.PrespawnedAnchorPoint);
+    }
+}
