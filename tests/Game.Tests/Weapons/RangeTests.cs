@@ -1,3 +1,4 @@
+using Game.Scripts.Runtime.Characters;
 using Game.Scripts.Runtime.Items;
 using Game.Scripts.Runtime.Ropes;
 using Game.Scripts.Runtime.Weapons;
@@ -184,18 +185,65 @@ public class RangeTests
     [Fact]
     public void The_player_is_made_with_one_hand_and_one_gun_and_nothing_else_of_its_weapon()
     {
-        using var r = new Range();
-        var player = SceneObject.Find("Player")!;
-        Assert.Single(player.GetComponentsInChildren<HandItemComponent>(true));
-        int guns = 0, hitEffects = 0;
-        foreach (var root in Tetherfall.Engine.Scenes.Scenes.Loaded.SelectMany(s => s.RootObjects))
+        var dir = Directory.CreateTempSubdirectory("tf-range-").FullName;
+        // Right after the scene is made, before any frame ends: a weapon spawned twice would still be here, on its way out.
+        var host = new Boot(AppArguments.Parse("--headless", "--data-dir", dir, "--seed", "1", "--scene", "demos/range.scene.json")).Start();
+        try
         {
-            guns += root.GetComponentsInChildren<GunComponent>(true).Length;
-            if (root.Name.StartsWith("fx_rope_hit")) hitEffects++;
+            var player = SceneObject.Find("Player")!;
+            List<SceneObject> Roots() => Tetherfall.Engine.Scenes.Scenes.Loaded.SelectMany(s => s.RootObjects).Where(o => o.IsAlive()).ToList();
+            Assert.Single(player.GetComponentsInChildren<HandItemComponent>(true));
+            Assert.Single(Roots().SelectMany(o => o.GetComponentsInChildren<GunComponent>(true)));
+            Assert.Single(Roots(), o => o.Name.StartsWith("fx_rope_hit"));
+            host.Step(10);
+            // Nothing of the weapon is left behind either.
+            Assert.Single(Roots().SelectMany(o => o.GetComponentsInChildren<GunComponent>(true)));
+            Assert.Single(Roots(), o => o.Name.StartsWith("fx_rope_hit"));
+            var gun = player.GetComponent<PlayerWeaponController>()!.CurrentGun!;
+            Assert.Same(gun, player.GetComponentInChildren<GunComponent>(true));
+            Assert.Same(player.GetComponent<Player>(), gun.ItemComponent!.Damagable);
         }
-        Assert.Equal(1, guns);
-        Assert.Equal(1, hitEffects);
-        Assert.Same(r.Controller.CurrentGun, player.GetComponentInChildren<GunComponent>(true));
+        finally
+        {
+            host.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_hand_walks_while_the_player_moves_and_jumps_when_told()
+    {
+        using var r = new Range();
+        var controller = r.Controller;
+        var animator = controller.CurrentHand!.Animator!;
+        Assert.Equal(0f, animator.GetFloat("Speed"));
+        var player = controller.SceneObject.GetComponent<Player>()!;
+        player.TargetPosition = new Vector3(0, 0, 6);
+        r.Host.Step(5);
+        Assert.Equal(1f, animator.GetFloat("Speed"));
+        r.Host.Step(240);
+        Assert.Equal(0f, animator.GetFloat("Speed"));
+        controller.SetHandJumpState(true);
+        Assert.True(animator.GetBool("IsJumping"));
+        controller.SetHandJumpState(false);
+        Assert.False(animator.GetBool("IsJumping"));
+    }
+
+    [Fact]
+    public void All_ropes_can_be_dropped_at_once_and_go_back_to_the_pool()
+    {
+        using var r = new Range();
+        r.TapFront("Box Left");
+        r.TapFront("Box Right");
+        r.TapFront("Box Low");
+        var ropes = r.Controller.CurrentRopes.ToList();
+        Assert.Equal(2, ropes.Count);
+        r.Controller.DestoryActiveConnections();
+        Assert.Empty(r.Controller.CurrentRopes);
+        Assert.Empty(r.Controller.RopesInOrder);
+        Assert.All(ropes, rope => Assert.False(rope.SceneObject.ActiveSelf));
+        Assert.Null(r.Controller.CurrentGun!.CurrentRope);
+        Assert.Equal("5", r.Controller.CurrentGun.GetComponentInChildren<Tetherfall.Engine.UI.Text>(true)!.Value);
     }
 
     [Fact]
