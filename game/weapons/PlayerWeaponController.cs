@@ -70,7 +70,7 @@ public sealed class PlayerWeaponController : CharacterModule, IPlayerWeaponContr
         _currentRopesQueue.Clear();
         // A hand left in the authored object is a stand-in: the equipped one replaces it.
         var placed = GetComponentInChildren<HandItemComponent>(true);
-        if (placed != null) DestroyImmediate(placed.SceneObject);
+        if (placed != null) Destroy(placed.SceneObject);
         // Mounting the hand mounts the equipped weapon with it: the weapon is spawned once.
         if (_defaultHand != null) SetHand(_defaultHand);
         UpdateClipSize();
@@ -152,7 +152,7 @@ public sealed class PlayerWeaponController : CharacterModule, IPlayerWeaponContr
         var gun = weapon.GetComponent<GunComponent>();
         if (gun == null)
         {
-            DestroyImmediate(weapon.SceneObject);
+            Destroy(weapon.SceneObject);
             throw new InvalidOperationException(string.Format(NoGunMessage, item, nameof(GunComponent)));
         }
         var parts = new List<WeaponItemComponent.WeaponPart>(item.AdditionalParts.Count);

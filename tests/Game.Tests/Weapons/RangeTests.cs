@@ -247,13 +247,36 @@ public class RangeTests
     }
 
     [Fact]
-    public void Every_shot_plays_the_hand_animation_the_haptic_and_the_recoil_brings_back_nothing_for_a_hidden_preview()
+    public void Every_shot_plays_the_haptic_and_the_end_of_the_recoil_brings_the_preview_back_when_the_skin_shows_it()
     {
         using var r = new Range();
+        var gun = r.Controller.CurrentGun!;
         Haptics.ClearRecord();
         r.TapFront("Box Left");
         Assert.Contains(Haptics.Recorded, p => p.Type == HapticType.LightImpact);
         r.Host.Step(40);
-        Assert.Null(r.Controller.CurrentGun!.PrespawnedAnchorPoint);
+        Assert.Null(gun.PrespawnedAnchorPoint);   // the classic skin hides it
+
+        gun.Skin = Assets.Load<RopeSkin>("ropes/neon.skin.asset.json");
+        r.TapFront("Box Right");   // completes the rope
+        Assert.Null(gun.PrespawnedAnchorPoint);
+        r.Host.Step(40);           // the shot clip ends its recoil
+        Assert.NotNull(gun.PrespawnedAnchorPoint);
+        Assert.Same(gun.Muzzle, gun.PrespawnedAnchorPoint!.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_weapon_without_a_gun_is_refused_and_leaves_nothing_behind()
+    {
+        using var r = new Range();
+        var template = new SceneObject("Stick");
+        template.AddComponent<WeaponItemComponent>();
+        var item = DataAsset.Create<WeaponItem>("stick");
+        item.WeaponTemplate = new WeaponItem.TemplateHolder<WeaponItemComponent>(template.GetComponent<WeaponItemComponent>(), Tetherfall.Engine.Animation.HumanoidBone.RightHand);
+        var e = Assert.Throws<InvalidOperationException>(() => r.Controller.SpawnWeapon(item));
+        Assert.Equal($"Weapon {item} spawned as Gun but don't have GunComponent attached to it!", e.Message);
+        r.Host.Step(2);
+        Assert.Single(Tetherfall.Engine.Scenes.Scenes.Loaded.SelectMany(s => s.RootObjects), o => o.IsAlive() && o.Name.StartsWith("Stick"));
+        Assert.NotNull(r.Controller.CurrentGun);   // the mounted gun stays
     }
 }
