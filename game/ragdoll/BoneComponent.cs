@@ -1,4 +1,5 @@
 using Game.Scripts.Runtime.Characters;
+using Game.Scripts.Runtime.Ropes;
 using Tetherfall.Engine;
 
 namespace Game.Scripts.Runtime.Ragdoll;
@@ -9,7 +10,7 @@ namespace Game.Scripts.Runtime.Ragdoll;
 /// A bone broken off (its own joint, or taken along with a broken parent) leads nowhere: hits and ropes on it no
 /// longer concern the living character.
 /// </summary>
-public sealed partial class BoneComponent : Behaviour, IBoneComponent, IDamagableProvider
+public sealed class BoneComponent : Behaviour, IBoneComponent, IDamagableProvider, IRopeAgent
 {
     public delegate void CollisionCallback(BoneComponent bone, Collision collision);
 
@@ -17,6 +18,12 @@ public sealed partial class BoneComponent : Behaviour, IBoneComponent, IDamagabl
     public bool Breaked { get; private set; }
     public RigController? RigController { get; private set; }
     public DamagableCharacter? DamagableCharacter { get; private set; }
+
+    /// <summary>The character of a bone still on the body; a torn-off bone is loose.</summary>
+    DamagableCharacter? IBoneComponent.DamagableCharacter => GetDamagableCharacter();
+
+    /// <summary>Rope ends on a bone: no anchor model, a thin rope, drawn right at the bone's surface.</summary>
+    public ConnectionConfig ConnectionConfig => new(false, 0.25f, 0f);
 
     public event BoneBreakCallback? BoneBreaked;
     public event CollisionCallback? CollisionStay;
@@ -37,6 +44,23 @@ public sealed partial class BoneComponent : Behaviour, IBoneComponent, IDamagabl
     public DamagableCharacter? GetDamagableCharacter() => Breaked ? null : DamagableCharacter;
 
     public IDamagable? GetDamagable() => GetDamagableCharacter();
+
+    public IRopeAgent GetRopetAgent() => this;
+
+    /// <summary>A rope end arrived on this bone: the character keeps it (and counts a new one as a hit), unless the bone left it.</summary>
+    public void RegisterRope(Rope rope, Connection connection, ConnectedPoint point, bool isNewConnection)
+    {
+        var character = GetDamagableCharacter();
+        if (character == null) return;
+        character.RegisterRope(rope, this, point, isNewConnection);
+    }
+
+    public void UnregisterRope(Rope rope, Connection connection, ConnectedPoint point)
+    {
+        var character = GetDamagableCharacter();
+        if (character == null) return;
+        character.UnregisterRope(rope, this, point);
+    }
 
     /// <summary>
     /// The bone leaves the character: flagged broken, then reported with the force that broke it. A joint break

@@ -19,10 +19,18 @@ public sealed class CharacterDismembering : CharacterModule
         RigDismemberingConfig.Default,
     ];
 
+    /// <summary>
+    /// Seconds after the body turns physical (a walker hit or roped) during which nothing tears: its joints swing from
+    /// the walker's pose into the ragdoll's, and that jolt is not a rope's pull.
+    /// </summary>
+    public const float SettleSeconds = 0.5f;
+
     static readonly RigDismemberingConfig s_unbreakable = RigDismemberingConfig.Infinity;
 
     DamagableCharacter? _damagableCharacter;
     RigDismemberingConfig.ProcessConfigActionCallback? _processConfigAction;
+    float _physicalSince = float.NegativeInfinity;
+    bool _wasPhysical;
 
     public IReadOnlyList<RigDismemberingConfig> RopesCountToConfig => _ropesCountToConfig;
 
@@ -46,12 +54,16 @@ public sealed class CharacterDismembering : CharacterModule
 
     protected override void OnFixedUpdate()
     {
-        var rig = ActiveRagdoll?.PhysicsRig;
+        var ragdoll = ActiveRagdoll;
+        var rig = ragdoll?.PhysicsRig;
         var table = _ropesCountToConfig;
         if (rig == null) return;
-        if (table.Length == 0)
+        bool physical = ragdoll!.PhysicsEnabled;
+        if (physical && !_wasPhysical) _physicalSince = Time.FixedTime;
+        _wasPhysical = physical;
+        if (table.Length == 0 || Time.FixedTime - _physicalSince < SettleSeconds)
         {
-            // No entry to choose: nothing breaks.
+            // No entry to choose, or a body still settling: nothing breaks.
             CurrentConfig = s_unbreakable;
             rig.SetDismemberingConfig(s_unbreakable);
             return;

@@ -18,8 +18,8 @@ static class RobotRagdoll
     const string Game = "Game.Scripts.Runtime.";
     const string Engine = "Tetherfall.Engine.";
 
-    /// <summary>The robots' layer: the feet rays look for the ground only, never at the body they plant.</summary>
-    public const int CharactersLayer = 9;
+    /// <summary>The robots' layer ("Characters"): rope beads pass through it.</summary>
+    public const int CharactersLayer = 10;
 
     enum JointKind { None, Hips, Ball, Hinge }
 
@@ -138,7 +138,7 @@ static class RobotRagdoll
             b.Component(Game + "Characters.Character", new JsonObject()),
             b.Component(Game + "Ragdoll.ActiveRagdoll", new JsonObject
             {
-                ["_animationRigPool"] = new JsonObject { ["_pool"] = Asset("pools/robot_animation_rig.pool.asset.json") },
+                ["_animationRigPool"] = new JsonObject { ["_pool"] = Asset("pools/robot_rigs.asset.json") },
                 ["_animationRigSettings"] = RigSettings(false, [], animatorEnabled: true),
                 ["_feetsFrictionAdapterSettings"] = new JsonObject
                 {
@@ -167,7 +167,8 @@ static class RobotRagdoll
                 ["_maxKinematicMagnitude"] = 1.4f,
                 ["_originalWalkingClip"] = Asset(Clips + "robot_walk.asset.json"),
                 ["_kinematicWalking"] = new JsonObject { ["OverrideClip"] = Asset(Clips + "robot_kinematic_walk.asset.json"), ["OverrideSpeed"] = true, ["Speed"] = 1 },
-                ["_physicsWalkingClip"] = new JsonObject { ["OverrideClip"] = Asset(Clips + "robot_walk.asset.json"), ["OverrideSpeed"] = true, ["Speed"] = 0.8f },
+                // A roped robot staggers on slowly: a brisk walk in physics mode shakes the body more than a rope pulls.
+                ["_physicsWalkingClip"] = new JsonObject { ["OverrideClip"] = Asset(Clips + "robot_walk.asset.json"), ["OverrideSpeed"] = true, ["Speed"] = 0.4f },
                 ["_kinematicCollider"] = new JsonObject { ["$ref"] = capsule },
             }),
             b.Component(Game + "Ragdoll.CharacterDismembering", new JsonObject { ["_ropesCountToConfig"] = BreakTable() }),
@@ -198,7 +199,7 @@ static class RobotRagdoll
             "// A walking melee robot: the character and its modules on the root, the walker's body and capsule there\n" +
             "// too, and the physical body under PhysicsRig (13 bodies with box colliders and configurable joints; the neck\n" +
             "// and the hands are parts of the head's and the lower arms' bodies). Its animated copy comes from the\n" +
-            "// robot_animation_rig pool. Drives, break limits and masses were calibrated on the game's physics settings.\n");
+            "// robot_rigs pool. Drives, break limits and masses were calibrated on the game's physics settings.\n");
     }
 
     static JsonObject Swap(string? living, string dead) => new()
@@ -289,14 +290,19 @@ static class RobotRagdoll
         };
     }
 
-    // Break limits (N, N·m). Only arms tear under ropes: walking alone loads trunk and legs more than ropes do.
-    static readonly (float force, float torque) ArmLimits = (600, 90), HeadLimits = (600, 90);
+    // Break limits (N, N·m), measured on the game's physics settings with the game's ropes (their pull grows with
+    // their span: about 50 N for a rope 3.5 m long). A robot walking in physics mode already loads its shoulders
+    // with 30 to 55 N·m, more than one rope adds, so one rope never tears anything and two make the arms tear at
+    // 40 N·m: two ropes pulling an arm towards a wall 2 to 6 m away tear it in 1 to 2.3 s, walking or standing,
+    // while two ropes on the legs tear nothing. The head's limits hold a head on a rope against walking (which
+    // reaches 40 to 50 N·m at the neck); trunk and legs never tear.
+    static readonly (float force, float torque) ArmLimits = (600, 40), HeadLimits = (600, 60);
 
     static JsonObject BreakLimits((float force, float torque) l) => new() { ["breakForce"] = l.force, ["breakTorque"] = l.torque };
 
     static JsonObject Unbreakable() => new() { ["breakForce"] = "Infinity", ["breakTorque"] = "Infinity" };
 
-    /// <summary>No finite rope: nothing tears (the head aside). One or more: the arms tear at their limits.</summary>
+    /// <summary>No finite rope or one: nothing tears (the head aside). Two or more: the arms tear at their limits.</summary>
     static JsonArray BreakTable()
     {
         JsonObject Entry(bool arms) => new()
@@ -310,7 +316,7 @@ static class RobotRagdoll
                 })
                 : new JsonArray(),
         };
-        return new JsonArray(Entry(false), Entry(true), Entry(true));
+        return new JsonArray(Entry(false), Entry(false), Entry(true));
     }
 
     static JsonObject Asset(string path, string? sub = null) => sub == null

@@ -48,7 +48,7 @@ public sealed class BoneBreakTests
         var hand = r.Component(HumanoidBone.LeftHand);
         w.Host.Step(2, 0.02f);
         r.Walker.EnableRegularRagdoll_Button();
-        w.Host.Step(4, 0.02f);
+        w.Seconds(CharacterDismembering.SettleSeconds + 0.1f);
 
         Assert.Equal(new[] { HumanoidBone.LeftUpperArm, HumanoidBone.LeftLowerArm, HumanoidBone.LeftHand }, reports.Select(x => x.bone));
         Assert.True(float.IsFinite(reports[0].force));
@@ -82,7 +82,7 @@ public sealed class BoneBreakTests
         var reports = Record(r);
         w.Host.Step(2, 0.02f);
         r.Walker.EnableRegularRagdoll_Button();
-        w.Host.Step(4, 0.02f);
+        w.Seconds(CharacterDismembering.SettleSeconds + 0.1f);
         Assert.Equal(new[]
         {
             HumanoidBone.Chest, HumanoidBone.Head, HumanoidBone.LeftUpperArm, HumanoidBone.LeftLowerArm,

@@ -1,7 +1,9 @@
 using Game.Scripts.Runtime.Characters;
 using Game.Scripts.Runtime.Ragdoll;
+using Game.Scripts.Runtime.Ropes;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Animation;
+using Tetherfall.Engine.Content;
 using Tetherfall.Game.Tests.Characters;
 
 namespace Tetherfall.Game.Tests.Ragdoll;
@@ -36,7 +38,7 @@ public sealed class DismemberingTests
         r.Dismembering.SetRopesCountToConfig(Table());
         SetHeadLimits(r.Damagable, Head);
         r.Damagable.HeadShotEnabled = headshots;
-        w.Host.Step(2, 0.02f);
+        Settled(w, r);
         var hand = r.Component(HumanoidBone.LeftLowerArm);
         for (int i = 0; i < handRopes; i++) Tie(r.Damagable, hand, finite: true);
         if (headRope != "none") Tie(r.Damagable, r.Component(HumanoidBone.Head), finite: headRope == "finite");
@@ -54,7 +56,7 @@ public sealed class DismemberingTests
         using var w = new RobotWorld();
         var r = w.Spawn(Vector3.Zero);
         r.Dismembering.SetRopesCountToConfig(Table());
-        w.Host.Step(2, 0.02f);
+        Settled(w, r);
         var rope = new TestRope(finite: true);
         r.Damagable.RegisterRope(rope, r.Component(HumanoidBone.LeftLowerArm), new TestRopeEnd(rope), true);
         r.Damagable.RegisterRope(rope, r.Component(HumanoidBone.RightLowerArm), new TestRopeEnd(rope), false);
@@ -68,10 +70,14 @@ public sealed class DismemberingTests
     }
 
     [Fact]
-    public void The_robots_own_table_tears_only_arms_and_never_the_hips()
+    public void The_robots_own_table_holds_with_one_rope_and_tears_only_arms_with_two()
     {
         using var w = new RobotWorld();
         var r = w.Spawn(Vector3.Zero);
+        Settled(w, r);
+        foreach (var bone in r.Physics.Bones)
+            if (bone.Joint != null) AssertLimits(bone.Joint, Inf);
+        Tie(r.Damagable, r.Component(HumanoidBone.LeftLowerArm), finite: true);
         w.Host.Step(2, 0.02f);
         foreach (var bone in r.Physics.Bones)
             if (bone.Joint != null) AssertLimits(bone.Joint, Inf);
@@ -83,6 +89,84 @@ public sealed class DismemberingTests
             bool arm = bone.BoneType is HumanoidBone.LeftUpperArm or HumanoidBone.LeftLowerArm or HumanoidBone.RightUpperArm or HumanoidBone.RightLowerArm;
             Assert.True(arm == float.IsFinite(bone.Joint.BreakTorque), $"{bone.BoneType}: {bone.Joint.BreakForce}/{bone.Joint.BreakTorque}");
         }
+    }
+
+    [Theory]
+    // finished ropes on the left forearm, the robot still walking → an arm torn within the time
+    [InlineData(2, true, 2.5f)]
+    [InlineData(2, false, 2.5f)]
+    [InlineData(1, true, float.PositiveInfinity)]
+    [InlineData(1, false, float.PositiveInfinity)]
+    public void Two_finished_ropes_pulling_an_arm_towards_a_wall_tear_it_in_about_two_seconds_and_one_does_not(int ropes, bool walking, float within)
+    {
+        using var w = new RobotWorld();
+        var r = w.Spawn(Vector3.Zero);
+        // The wall's face 3.5 m to the robot's left, level with its hands.
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(-4f, 1.5f, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 3, 6);
+        w.Host.Step(2, 0.02f);
+        r.Walker.OnActorActivated();
+        if (!walking) r.Walker.OnActorDeactivated();
+        w.Seconds(1f);
+        var arm = r.Bone(HumanoidBone.LeftLowerArm);
+        for (int i = 0; i < ropes; i++)
+        {
+            var rope = SceneObject.Instantiate(Assets.Load<Rope>("templates/rope/rope.template.json"));
+            var onArm = ConnectionPoint.FromHit(RopeHit(arm.Transform.TransformPoint(new Vector3(0, -0.15f, 0)) + new Vector3(-2f, 0, 0), arm.Transform.TransformPoint(new Vector3(0, -0.15f, 0))), 0.02f);
+            var onWall = ConnectionPoint.FromHit(RopeHit(new Vector3(-2f, 1f, i == 0 ? -0.5f : 0.5f), new Vector3(-4f, 1f, i == 0 ? -0.5f : 0.5f)), 0.02f);
+            // As the gun makes it: the first shot's end on the robot, the second on the wall.
+            rope.MakeConnection(onWall, onArm, isFinite: true);
+        }
+        Assert.True(r.Body.PhysicsEnabled);
+        float tornAt = float.PositiveInfinity;
+        HumanoidBone torn = default;
+        r.Physics.BoneBreaked += (b, _) =>
+        {
+            if (float.IsFinite(tornAt)) return;
+            tornAt = Time.FixedTime;
+            torn = b.Bone.BoneType;
+        };
+        float start = Time.FixedTime;
+        w.Seconds(5f);
+        if (float.IsInfinity(within))
+        {
+            Assert.True(float.IsInfinity(tornAt), $"{torn} torn after {tornAt - start} s");
+            Assert.Equal(r.Physics.InitialBonesCount, r.Physics.ActiveBonesCount);
+            return;
+        }
+        Assert.True(tornAt - start <= within, $"nothing torn within {within} s (torn at {tornAt - start})");
+        Assert.True(torn is HumanoidBone.LeftUpperArm or HumanoidBone.LeftLowerArm, $"{torn} was torn");
+        Assert.False(r.Damagable.Dead);
+    }
+
+    // The ray a shot from <paramref name="from"/> at <paramref name="at"/> would cast.
+    static RaycastHit RopeHit(Vector3 from, Vector3 at)
+    {
+        Assert.True(Physics.Raycast(from, Vector3.Normalize(at - from), out var hit, 20f), $"nothing between {from} and {at}");
+        return hit;
+    }
+
+    [Fact]
+    public void A_body_just_turned_physical_tears_nothing_until_it_has_settled()
+    {
+        using var w = new RobotWorld();
+        var r = w.Spawn(Vector3.Zero);
+        r.Dismembering.SetRopesCountToConfig(new RigDismemberingConfig(One));
+        w.Host.Step(2, 0.02f);
+        r.Walker.EnableRegularRagdoll_Button();
+        w.Host.Step(2, 0.02f);
+        AssertLimits(r.Bone(HumanoidBone.Chest).Joint!, Inf);
+        w.Seconds(CharacterDismembering.SettleSeconds);
+        AssertLimits(r.Bone(HumanoidBone.Chest).Joint!, One);
+    }
+
+    /// <summary>A robot made a ragdoll and left to settle, so the table applies.</summary>
+    static void Settled(RobotWorld w, Robot r)
+    {
+        w.Host.Step(2, 0.02f);
+        r.Walker.EnableRegularRagdoll_Button();
+        w.Seconds(CharacterDismembering.SettleSeconds + 0.1f);
     }
 
     static void Tie(DamagableCharacter character, IBoneComponent bone, bool finite)

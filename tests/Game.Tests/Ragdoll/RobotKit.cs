@@ -12,7 +12,7 @@ namespace Tetherfall.Game.Tests.Ragdoll;
 public sealed class RobotWorld : IDisposable
 {
     public const string EnemyTemplate = "templates/robot_enemy.template.json";
-    public const string RigPool = "pools/robot_animation_rig.pool.asset.json";
+    public const string RigPool = "pools/robot_rigs.asset.json";
 
     public CharacterTestHost Host { get; } = new();
     public UniversalPoolObject Pool { get; }
@@ -22,6 +22,8 @@ public sealed class RobotWorld : IDisposable
     {
         Pool = Assets.Load<UniversalPoolObject>(RigPool);
         Pool.Init();
+        // As the game boots: rope beads pass through robots.
+        global::Game.Scripts.Runtime.GameLayers.IgnoreCollisions();
         Floor = new SceneObject("Floor");
         if (floor)
         {
