@@ -20,6 +20,7 @@ static class RobotRagdoll
 
     /// <summary>The robots' layer ("Characters"): rope beads pass through it.</summary>
     public const int CharactersLayer = 10;
+    const int IgnoreRaycastLayer = 2;
 
     enum JointKind { None, Hips, Ball, Hinge }
 
@@ -188,13 +189,17 @@ static class RobotRagdoll
                     Swap(null, "Dead"), Swap("Joint", "Dead"), Swap("Limb", "Dead"), Swap("Visor", "DeadVisor")),
             }),
             b.Component(Engine + "RigidBody", new JsonObject { ["_mass"] = 5, ["_drag"] = 0.5f, ["_angularDrag"] = 5, ["_interpolation"] = "Interpolate" }),
-            new JsonObject
-            {
-                ["id"] = capsule,
-                ["type"] = Engine + "CapsuleCollider",
-                ["fields"] = new JsonObject { ["_radius"] = 0.3f, ["_height"] = 1.8f, ["_center"] = Vec(V(0, 0.9f, 0)) },
-            },
         };
+        // The walker's capsule carries the kinematic robot. It sits apart, on the layer casts leave out, so shots and
+        // rays go through it to the bones.
+        var walker = b.Obj("Walker", root);
+        walker["layer"] = IgnoreRaycastLayer;
+        b.Components(walker).Add(new JsonObject
+        {
+            ["id"] = capsule,
+            ["type"] = Engine + "CapsuleCollider",
+            ["fields"] = new JsonObject { ["_radius"] = 0.3f, ["_height"] = 1.8f, ["_center"] = Vec(V(0, 0.9f, 0)), ["_material"] = Asset(PhysicsMaterials) },
+        });
         return Write(root,
             "// A walking melee robot: the character and its modules on the root, the walker's body and capsule there\n" +
             "// too, and the physical body under PhysicsRig (13 bodies with box colliders and configurable joints; the neck\n" +
