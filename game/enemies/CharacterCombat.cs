@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Scripts.Runtime.Characters;
+using Game.Scripts.Runtime.Weapons;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Animation;
 using Tetherfall.Engine.Content;
@@ -23,6 +24,7 @@ public sealed class CharacterCombat : CharacterModule
     public struct HandConfig
     {
         public bool spawnWeapon;
+        public WeaponItemComponent? defaultWeapon;
         public bool attackWithoutWeapon;
     }
 
@@ -32,6 +34,7 @@ public sealed class CharacterCombat : CharacterModule
         public readonly HandConfig config;
         public readonly HandType handType;
         public readonly Transform? weaponMountingPoint;
+        public WeaponItemComponent? weapon;
 
         public Hand(HandType handType, Transform? weaponMountingPoint, HandConfig config)
         {
@@ -40,7 +43,8 @@ public sealed class CharacterCombat : CharacterModule
             this.config = config;
         }
 
-        public bool HasWeapon => false;
+        /// <summary>A weapon destroyed (with its hand torn off, say) counts as none.</summary>
+        public bool HasWeapon => weapon.IsAlive();
 
         /// <summary>A hand attacks when it holds a weapon or may strike without one.</summary>
         public bool CanAttack => HasWeapon || config.attackWithoutWeapon;
@@ -98,6 +102,37 @@ public sealed class CharacterCombat : CharacterModule
         _damagableCharacter = Owner?.Modules.Get<DamagableCharacter>();
         _leftHand = new Hand(HandType.Left, HolderOf(HumanoidBone.LeftHand), _leftHandConfig);
         _rightHand = new Hand(HandType.Right, HolderOf(HumanoidBone.RightHand), _rightHandConfig);
+        foreach (var hand in EnumerateHands())
+            if (hand.config.spawnWeapon && hand.config.defaultWeapon != null) SpawnWeapon(hand.config.defaultWeapon, hand);
+    }
+
+    /// <summary>A weapon of the template in the hand, held by this character, sitting exactly on the mounting point.</summary>
+    public WeaponItemComponent SpawnWeapon(WeaponItemComponent template, Hand hand)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentNullException.ThrowIfNull(hand);
+        var weapon = SceneObject.Instantiate(template, hand.weaponMountingPoint, false);
+        weapon.Init(_damagableCharacter);
+        hand.weapon = weapon;
+        weapon.Transform.LocalRotation = Quaternion.Identity;
+        weapon.Transform.LocalScale = Vector3.One;
+        weapon.Transform.LocalPosition = Vector3.Zero;
+        return weapon;
+    }
+
+    /// <summary>Destroys the hand's weapon, when it has one.</summary>
+    public void RemoveWeapon(Hand hand)
+    {
+        ArgumentNullException.ThrowIfNull(hand);
+        if (hand.weapon.IsAlive()) EngineObject.Destroy(hand.weapon!.SceneObject);
+        hand.weapon = null;
+    }
+
+    /// <summary>The weapons held, left hand first.</summary>
+    public IEnumerable<WeaponItemComponent> EnumerateWeapons()
+    {
+        foreach (var hand in EnumerateHands())
+            if (hand.HasWeapon) yield return hand.weapon!;
     }
 
     /// <summary>The transform of a hand bone of the physical body, or the first weapon holder on it or below it.</summary>
@@ -105,7 +140,8 @@ public sealed class CharacterCombat : CharacterModule
     {
         var t = ActiveRagdoll?.PhysicsRig.Animator?.GetBoneTransform(bone);
         if (t == null) return null;
-        return t;
+        var holder = t.SceneObject.GetComponentInChildren<WeaponHolder>(true);
+        return holder != null ? holder.Transform : t;
     }
 
     public IEnumerable<Hand> EnumerateHands()

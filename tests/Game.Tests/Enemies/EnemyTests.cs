@@ -1,6 +1,7 @@
 using Game.Scripts.Runtime.Characters;
 using Game.Scripts.Runtime.Enemies;
 using Game.Scripts.Runtime.Ragdoll;
+using Game.Scripts.Runtime.Weapons;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Animation;
 using Tetherfall.Engine.Content;
@@ -205,6 +206,48 @@ public sealed class EnemyTests
         animator.SetBool("LeftArm", true);
         Assert.Equal(attacked, r.Combat.TryAttack());
         if (leftArmFlag != null) Assert.Equal(leftArmFlag, animator.GetBool("LeftArm"));
+    }
+
+    [Fact]
+    public void A_default_weapon_is_spawned_on_the_hands_holder_for_its_wielder_and_lets_the_hand_attack_until_removed()
+    {
+        using var w = new RobotWorld();
+        var prototype = new SceneObject("Club");
+        prototype.SetActive(false);
+        var club = prototype.AddComponent<WeaponItemComponent>();
+        prototype.Transform.LocalScale = new Vector3(3f);
+        prototype.Transform.LocalPosition = new Vector3(5, 5, 5);
+        Transform holder = null!;
+        var r = w.Spawn(Vector3.Zero, beforeCreate: o =>
+        {
+            var hand = o.Transform.Find("PhysicsRig/Hips/Spine/Chest/LeftUpperArm/LeftLowerArm/LeftHand")!;
+            var h = new SceneObject("Grip");
+            h.Transform.SetParent(hand, false);
+            h.Transform.LocalPosition = new Vector3(0, -0.08f, 0);
+            h.AddComponent<WeaponHolder>();
+            holder = h.Transform;
+            var combat = o.GetComponent<CharacterCombat>()!;
+            combat.LeftHandConfig = new CharacterCombat.HandConfig { spawnWeapon = true, defaultWeapon = club, attackWithoutWeapon = false };
+            combat.RightHandConfig = new CharacterCombat.HandConfig { attackWithoutWeapon = false };
+        });
+        w.Host.Step(2, 0.02f);
+        var left = r.Combat.LeftHand!;
+        Assert.Same(holder, left.weaponMountingPoint);
+        var weapon = Assert.Single(r.Combat.EnumerateWeapons());
+        Assert.Same(weapon, left.weapon);
+        Assert.Same(holder, weapon.Transform.Parent);
+        Assert.Equal(Vector3.Zero, weapon.Transform.LocalPosition);
+        Assert.Equal(Vector3.One, weapon.Transform.LocalScale);
+        Assert.Same(r.Damagable, weapon.Damagable);
+        var animator = r.Animations.Animator!;
+        Assert.True(r.Combat.TryAttack());
+        Assert.True(animator.GetBool("LeftArm"));
+
+        r.Combat.RemoveWeapon(left);
+        w.Host.Step(1, 0.02f);
+        Assert.True(weapon.IsDestroyed);
+        Assert.Empty(r.Combat.EnumerateWeapons());
+        Assert.False(r.Combat.TryAttack());
     }
 
     [Fact]
