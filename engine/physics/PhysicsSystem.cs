@@ -239,6 +239,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
         jb.Orientation = t.Rotation.ToJ();
         b.LastPos = b.PrevPos = t.Position;
         b.LastRot = b.PrevRot = t.Rotation;
+        b.Stepped = false;
         b.PhysLocalPos = t.LocalPosition;
         b.PhysLocalRot = t.LocalRotation;
         b.Shifted = false;
@@ -832,6 +833,13 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
                 var p = b.HasMoveTarget ? b.MoveTarget : t.Position;
                 var r = b.HasRotateTarget ? b.RotateTarget : t.Rotation;
                 var com = p + Vector3.Transform(b.Com, r);
+                if (!b.Stepped)
+                {
+                    // Placed before the world ever stepped it (a template cloned, then put in its place): that is where
+                    // it starts, not a move. Swept there at speed it would bat away whatever stood on the way.
+                    jb.Position = com.ToJ();
+                    jb.Orientation = r.ToJ();
+                }
                 var cur = jb.Position.ToN();
                 var curR = jb.Orientation.ToN();
                 var v = (com - cur) * inv;
@@ -848,6 +856,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
                 b.KinematicTargetCom = com;
                 b.KinematicTargetRot = r;
             }
+            b.Stepped = true;
             b.PreStepVelocity = jb.Velocity.ToN();
             b.PreStepAngularVelocity = jb.AngularVelocity.ToN();
         }

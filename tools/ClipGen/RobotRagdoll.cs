@@ -295,7 +295,7 @@ static class RobotRagdoll
         };
     }
 
-    // Break limits (N, N·m), measured on the game's physics settings with the game's ropes (their pull grows with
+    // Break limits (N, N·m), measured on the game's physics settings (2 substeps, 8 iterations) with the game's ropes (their pull grows with
     // their span: about 50 N for a rope 3.5 m long). A robot walking in physics mode already loads its shoulders
     // with 30 to 55 N·m, more than one rope adds, so one rope never tears anything and two make the arms tear at
     // 40 N·m: two ropes pulling an arm towards a wall 2 to 6 m away tear it in 1 to 2.3 s, walking or standing,

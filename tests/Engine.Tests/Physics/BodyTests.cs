@@ -179,6 +179,28 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_placed_before_its_first_step_starts_there_instead_of_sweeping_over()
+    {
+        using var t = new TestHost();
+        Kit.Ground();
+        var ball = Kit.Ball("ball", new Vector3(2.5f, 0.5f, 0));
+        t.Steps(20);
+        var mover = Kit.Box("mover", new Vector3(0, 0.5f, 0), 1f, kinematic: true);
+        mover.Transform.Position = new Vector3(5, 0.5f, 0);
+        t.Steps(1);
+        Assert.Equal(new Vector3(5, 0.5f, 0), mover.Position);
+        Assert.Equal(Vector3.Zero, mover.Velocity);
+        t.Steps(10);
+        // The ball on the way was never touched.
+        Assert.True(Vector3.Distance(new Vector3(2.5f, 0.5f, 0), ball.Position) < 0.01f, $"the ball is at {ball.Position}");
+        Assert.True(ball.Velocity.Length() < 0.01f);
+        // Later moves are moves: it reaches its target with the matching speed.
+        mover.Transform.Position = new Vector3(5, 0.5f, 1);
+        t.Steps(1);
+        Assert.Equal(1f / Kit.Dt, mover.Velocity.Z, 1);
+    }
+
+    [Fact]
     public void Max_angular_velocity_caps_the_spin()
     {
         using var t = new TestHost();
