@@ -14,10 +14,12 @@ namespace Tetherfall.Bench.Game;
 /// <summary>
 /// The cost of a busy fight: the robots demo booted headless as the app boots it, its robots replaced by ten robot
 /// enemies in physics mode, walking towards the player, each tied by a finished rope from its forearm to the far wall.
-/// Three figures, median and p95, after a settling run: the whole headless frame holding one physics step (the
-/// robots' step and frame hooks, the animators and the ropes included); the physics layer's step on its own; and the
-/// solver's step (Jitter2's World.Step) on the same bodies and constraints, timed inside the layer's step. Bytes
-/// allocated per frame once warm, and by the solver alone. Run with
+/// Three figures, median and p95, over frames holding exactly one physics step, after a settling run: the whole
+/// headless frame (the robots' step and frame hooks, the animators and the ropes included); the physics layer's step
+/// within it, from the last fixed hook to the routines that wait for the step (its callbacks included); and the
+/// solver's step (Jitter2's World.Step) on the same bodies and constraints, inside the layer's step. Bytes allocated
+/// per frame once warm, and by the solver alone. Once with the game's single-threaded settings, once with the solver
+/// on worker threads. Run with
 /// <c>dotnet run -c Release --project bench -- robot-frames</c>.
 /// </summary>
 public static class RobotFrameReport
@@ -54,6 +56,9 @@ public static class RobotFrameReport
                 host.Step(150, Dt);
                 var system = PhysicsSystem.Get();
                 var world = system.World;
+                // The layer's step is timed inside the frame: from the last fixed hook to the routines that wait for
+                // the step (after its callbacks); the solver's step inside it.
+                var clock = new SceneObject("StepClock").AddComponent<StepClock>();
                 long solverStart = 0, solverTicks = 0;
                 Jitter2.World.WorldStep pre = _ => solverStart = Stopwatch.GetTimestamp();
                 Jitter2.World.WorldStep post = _ => solverTicks = Stopwatch.GetTimestamp() - solverStart;
@@ -61,27 +66,28 @@ public static class RobotFrameReport
                 world.PostStep += post;
                 system.MeasureSolverAllocations = true;
                 system.SolverAllocatedBytes = 0;
+                host.Step(2, Dt);
 
-                var frame = new double[frames];
-                var step = new double[frames];
-                var solver = new double[frames];
-                long frameBytes = 0, stepBytes = 0;
+                var frame = new List<double>(frames);
+                var step = new List<double>(frames);
+                var solver = new List<double>(frames);
+                long frameBytes = 0;
+                int measured = 0;
                 double tick = 1000.0 / Stopwatch.Frequency;
                 for (int i = 0; i < frames; i++)
                 {
+                    int steps = clock.Steps;
                     long a0 = GC.GetAllocatedBytesForCurrentThread();
                     long t0 = Stopwatch.GetTimestamp();
                     host.Step(1, Dt);
                     long t1 = Stopwatch.GetTimestamp();
-                    long a1 = GC.GetAllocatedBytesForCurrentThread();
-                    frameBytes += a1 - a0;
-                    // One more step of the same world between frames: the layer's step alone, the solver's inside it.
-                    system.Step(Dt);
-                    long t2 = Stopwatch.GetTimestamp();
-                    stepBytes += GC.GetAllocatedBytesForCurrentThread() - a1;
-                    frame[i] = (t1 - t0) * tick;
-                    step[i] = (t2 - t1) * tick;
-                    solver[i] = solverTicks * tick;
+                    frameBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+                    // Frames holding exactly one physics step (the fixed-step clock may give none or two).
+                    if (clock.Steps != steps + 1) continue;
+                    measured++;
+                    frame.Add((t1 - t0) * tick);
+                    step.Add(clock.LastStepTicks * tick);
+                    solver.Add(solverTicks * tick);
                 }
                 world.PreStep -= pre;
                 world.PostStep -= post;
@@ -91,12 +97,13 @@ public static class RobotFrameReport
                 int bodies = robots.Sum(r => r.PhysicsRig.Rigidbodies.Count()) + robots.Count;
                 int torn = robots.Sum(r => r.PhysicsRig.InitialBonesCount - r.PhysicsRig.ActiveBonesCount);
                 double sm = Percentile(step, 0.5);
+                frames = measured;
                 if (!quiet)
                 {
                     Console.WriteLine($"{robots.Count} robots in physics mode, walking, each on a finished rope ({bodies} robot bodies, {system.World.RigidBodies.Count} in the world; {torn} bones torn), {frames} frames of one {Dt * 1000:F0} ms step, substeps {settings.ValidSubsteps}, solver iterations {settings.SolverIterations}, {(multithreaded ? "multithreaded" : "one thread")}:");
                     Console.WriteLine($"  frame        median {Percentile(frame, 0.5):F3} ms  p95 {Percentile(frame, 0.95):F3} ms  ({frameBytes / frames} bytes allocated per frame)");
-                    Console.WriteLine($"  layer step   median {sm:F3} ms  p95 {Percentile(step, 0.95):F3} ms  ({stepBytes / frames} bytes per step)");
-                    Console.WriteLine($"  Jitter2 step median {Percentile(solver, 0.5):F3} ms  p95 {Percentile(solver, 0.95):F3} ms  ({system.SolverAllocatedBytes / (2 * frames)} bytes per step)");
+                    Console.WriteLine($"  layer step   median {sm:F3} ms  p95 {Percentile(step, 0.95):F3} ms");
+                    Console.WriteLine($"  Jitter2 step median {Percentile(solver, 0.5):F3} ms  p95 {Percentile(solver, 0.95):F3} ms  ({system.SolverAllocatedBytes / frames} bytes allocated by the solver per step)");
                 }
                 return (sm, frameBytes / frames);
             }
@@ -139,9 +146,32 @@ public static class RobotFrameReport
         return robots;
     }
 
-    static double Percentile(double[] values, double p)
+    /// <summary>Times the physics step of each frame: from the last fixed hook to the routines waiting for the step.</summary>
+    [ExecutionOrder(int.MaxValue)]
+    sealed class StepClock : Behaviour
     {
-        var s = (double[])values.Clone();
+        long _start;
+        public int Steps;
+        public long LastStepTicks;
+
+        protected override void OnStart() => StartRoutine(AfterSteps());
+
+        protected override void OnFixedUpdate() => _start = Stopwatch.GetTimestamp();
+
+        System.Collections.IEnumerator AfterSteps()
+        {
+            while (true)
+            {
+                yield return Wait.PhysicsStep;
+                LastStepTicks = Stopwatch.GetTimestamp() - _start;
+                Steps++;
+            }
+        }
+    }
+
+    static double Percentile(List<double> values, double p)
+    {
+        var s = values.ToArray();
         Array.Sort(s);
         return s[Math.Clamp((int)Math.Ceiling(p * s.Length) - 1, 0, s.Length - 1)];
     }
