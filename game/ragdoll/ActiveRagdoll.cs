@@ -182,14 +182,19 @@ public sealed class ActiveRagdoll : CharacterModule, IActiveRagdoll, IAuthoredCa
         PhysicsEnabled = true;
     }
 
+    static readonly List<Collider> s_collidersCache = new();
+
     static void IgnoreOwnCollisions(RigController rig)
     {
-        var colliders = new List<Collider>();
-        foreach (var c in rig.Colliders)
-            if (!colliders.Contains(c)) colliders.Add(c);
+        var colliders = s_collidersCache;
+        colliders.Clear();
+        foreach (var bone in rig.Bones)
+            foreach (var c in bone.Colliders)
+                if (c.IsAlive() && !colliders.Contains(c)) colliders.Add(c);
         for (int i = 0; i < colliders.Count; i++)
             for (int j = i + 1; j < colliders.Count; j++)
                 Physics.IgnoreCollision(colliders[i], colliders[j]);
+        colliders.Clear();
     }
 
     protected override void OnFixedUpdate()

@@ -7,8 +7,9 @@ namespace Game.Scripts.Runtime.Ragdoll;
 
 /// <summary>
 /// Decides every physics step how easily the body's joints break, from how many finite ropes (ropes tying the
-/// character to something) hold it: entry i of the table applies while i such ropes hold it, the last entry to
-/// any larger count, and an empty table leaves the body unbreakable. A head holding any rope can get the character's own head limits.
+/// character to something) hold it: entry i of the table applies while i such ropes hold it, the last entry to any
+/// larger count, and an empty table leaves the body unbreakable. A head holding any rope can get the character's own
+/// head limits.
 /// </summary>
 public sealed class CharacterDismembering : CharacterModule
 {
@@ -37,17 +38,27 @@ public sealed class CharacterDismembering : CharacterModule
     /// <summary>The table entry applied at the last physics step; none before the first or with an empty table.</summary>
     public RigDismemberingConfig? CurrentConfig { get; private set; }
 
-    public void SetRopesCountToConfig(params RigDismemberingConfig[] table) => _ropesCountToConfig = table ?? [];
+    /// <summary>Replaces the table; its entries are prepared as the authored ones are (head rule, world scale).</summary>
+    public void SetRopesCountToConfig(params RigDismemberingConfig[] table)
+    {
+        _ropesCountToConfig = table ?? [];
+        if (_processConfigAction != null) PrepareEntries();
+    }
 
     protected override void Init()
     {
         TryFindSibling(out _damagableCharacter);
         _processConfigAction ??= ProcessConfigAction;
+        PrepareEntries();
+    }
+
+    void PrepareEntries()
+    {
         float s = Transform.LossyScale.X;
         foreach (var entry in _ropesCountToConfig)
         {
             if (entry == null) continue;
-            entry.ProcessConfigAction = _processConfigAction;
+            entry.ProcessConfigAction = _processConfigAction!;
             entry.multiplier = s;
         }
     }
