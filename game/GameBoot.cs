@@ -43,5 +43,8 @@ public static class GameBoot
         Weapons.PlayerWeaponController.ResetStatics();
         Weapons.PlayerCamera.ResetStatics();
         Ragdoll.RigController.ResetStatics();
+        Enemies.Grenade.ResetStatics();
+        Enemies.DetachableEquipment.ResetStatics();
+        Enemies.Hostage.ResetStatics();
     }
 }
