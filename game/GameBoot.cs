@@ -18,5 +18,9 @@ public static class GameBoot
     {
         Player.ResetStatics();
         DamagableCharacter.ResetStatics();
+        Level.LevelSection.ResetStatics();
+        Level.SectionsManager.ResetStatics();
+        Level.LevelHostages.ResetStatics();
+        Level.SlowMotion.ResetState();
     }
 }
