@@ -21,10 +21,6 @@ public partial class PlayerPersistentDataInterface : DataModelInterface
     public Property<int> SkipRV = new();
     // Gems: 32669e78-59d8-4db5-b12f-7c5e2f955782 (hash 0xA5B39F16)
     public Property<int> Gems = new();
-    // LevelProgress: c74a4347-9c17-45c0-93a6-cb2db8a9602c (hash 0xF295BB50)
-    public Property<float> LevelProgress = new();
-    // LevelKills: 00638d5b-15ea-4f98-83a8-67e7a9a29d23 (hash 0x91C57B0F)
-    public Property<int> LevelKills = new();
 
     public PlayerPersistentDataInterface() { }
 
@@ -40,7 +36,5 @@ public partial class PlayerPersistentDataInterface : DataModelInterface
         CacheMember(ref AllKeys, -978646050);
         CacheMember(ref SkipRV, 1835018314);
         CacheMember(ref Gems, -1514954986);
-        CacheMember(ref LevelProgress, -225068208);
-        CacheMember(ref LevelKills, -1849328881);
     }
 }

@@ -95,7 +95,7 @@ public sealed class LevelEndingTests
         Assert.DoesNotContain(lv.Host.Logs, l => l.severity == LogSeverity.Exception);
         // With nothing counted the progress stays 0.
         Assert.Equal(robots.Count == 0 ? 0f : 1f, lv.Manager!.Progress);
-        Assert.Equal(robots.Count, lv.PlayerData.LevelKills.Value);
+        Assert.Equal(robots.Count, lv.LevelData.LevelKills.Value);
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public sealed class LevelFixture : IDisposable
     public CharacterTestHost Host { get; } = new();
     public SceneObject Root { get; }
     public GameEventsInterface Events { get; }
-    public PlayerPersistentDataInterface PlayerData { get; }
+    public LevelModelInterface LevelData { get; }
     public List<string> Log { get; } = new();
     public int Completions;
     public Player? Player { get; private set; }
@@ -60,7 +60,7 @@ public sealed class LevelFixture : IDisposable
     public LevelFixture()
     {
         Events = new GameEventsInterface(ModelContent.Load(Host.Host.ContentRoot, "models/GameEvents.asset.json"));
-        PlayerData = new PlayerPersistentDataInterface(ModelContent.Load(Host.Host.ContentRoot, "models/PlayerPersistentData.asset.json"));
+        LevelData = new LevelModelInterface(ModelContent.Load(Host.Host.ContentRoot, "models/LevelModel.asset.json"));
         Root = new SceneObject("Level");
         Root.SetActive(false);
         SectionsManager.CompleteLevel = () =>
@@ -135,7 +135,7 @@ public sealed class LevelFixture : IDisposable
     {
         var o = Child(Root, "SectionsManager", Vector3.Zero);
         Manager = o.AddComponent<SectionsManager>();
-        Manager.Configure(Events, PlayerData.LevelProgress, PlayerData.LevelKills, new ValueProvider<bool>(hostageMode));
+        Manager.Configure(Events, LevelData.LevelProgress, LevelData.LevelKills, new ValueProvider<bool>(hostageMode));
         Manager.PlayerMoveDelay = moveDelay;
         configure?.Invoke(Manager);
         Root.SetActive(true);

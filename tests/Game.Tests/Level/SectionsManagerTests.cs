@@ -36,7 +36,7 @@ public sealed class SectionsManagerTests
         lv.Player!.Transform.Position = new Vector3(5, 0, 5);
         Assert.Same(s1, LevelSection.ActiveSection);
         Assert.Same(s1, lv.Manager!.FirstSection);
-        Assert.Equal(0f, lv.PlayerData.LevelProgress.Value);
+        Assert.Equal(0f, lv.LevelData.LevelProgress.Value);
         Assert.Empty(lv.Manager.ProgressElements[typeof(Enemy)].CurrentSelectionProgressActors);
         lv.Start();
         Assert.Equal(2, lv.Manager.ProgressElements[typeof(Enemy)].CurrentSelectionProgressActors.Count);
@@ -67,8 +67,8 @@ public sealed class SectionsManagerTests
         lv.Start();
         for (int i = 0; i < kills; i++) LevelFixture.Kill(robots[i]);
         for (int i = 0; i < rescues; i++) hostages[i].Save();
-        Assert.Equal(progress, lv.PlayerData.LevelProgress.Value, 5);
-        Assert.Equal(kills, lv.PlayerData.LevelKills.Value);
+        Assert.Equal(progress, lv.LevelData.LevelProgress.Value, 5);
+        Assert.Equal(kills, lv.LevelData.LevelKills.Value);
     }
 
     [Fact]
@@ -85,8 +85,8 @@ public sealed class SectionsManagerTests
         });
         using var _lv = lv;
         var log = lv.Log;
-        lv.PlayerData.LevelKills.ValueChanged += (_, v) => log.Add($"kills {v}");
-        lv.PlayerData.LevelProgress.ValueChanged += (_, v) => log.Add($"progress {v:0.##}");
+        lv.LevelData.LevelKills.ValueChanged += (_, v) => log.Add($"kills {v}");
+        lv.LevelData.LevelProgress.ValueChanged += (_, v) => log.Add($"progress {v:0.##}");
         LevelSection.sSectionDeactivated += s => log.Add($"deactivated {s.SceneObject.Name}");
         LevelSection.sSectionActivated += s => log.Add($"activated {s.SceneObject.Name}");
         Haptics.Played += h => { if (h == HapticType.LightImpact) log.Add($"haptic {h}"); };
@@ -198,7 +198,7 @@ public sealed class SectionsManagerTests
         lv.AddHostage(s);
         lv.AddHostage(s, Vector3.UnitX);
         var flags = TestFlags.Create(initially);
-        lv.Build(configure: m => m.Configure(lv.Events, lv.PlayerData.LevelProgress, lv.PlayerData.LevelKills, ValueProviderOf(flags.Mode)));
+        lv.Build(configure: m => m.Configure(lv.Events, lv.LevelData.LevelProgress, lv.LevelData.LevelKills, ValueProviderOf(flags.Mode)));
         flags.Mode.Value = switchedTo;
         Assert.Equal(countedBeforeStart, lv.Manager!.ProgressElements.Values.Sum(e => e.AllProgressCount));
         lv.Start();
