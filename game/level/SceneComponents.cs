@@ -1,6 +1,7 @@
 using corvane.MVVM.Runtime;
 using corvane.Tweening.Runtime;
 using Game.Scripts.Runtime.Characters;
+using Game.Scripts.Runtime.Weapons;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Content;
 using Tetherfall.Engine.Extras;
@@ -42,7 +43,7 @@ public sealed class PlayerDamage : Behaviour
 /// Points the virtual camera on its object at the current player: its follow target becomes the player camera's
 /// target pivot and its look-at target the player camera's look point. A player without a camera changes nothing.
 /// </summary>
-public sealed partial class PlayerCameraLink : Behaviour
+public sealed class PlayerCameraLink : Behaviour
 {
     VirtualCamera? _camera;
 
@@ -58,11 +59,15 @@ public sealed partial class PlayerCameraLink : Behaviour
 
     void Apply(Player? previous, Player? player)
     {
-        if (!player.IsAlive() || Camera == null) return;
-        LinkTo(player!, Camera);
+        var camera = Camera;
+        if (!player.IsAlive() || camera == null) return;
+        var playerCamera = player!.GetComponent<PlayerCamera>();
+        if (playerCamera == null) return;
+        camera.Follow = playerCamera.Follow;
+        camera.LookAt = playerCamera.LookAt;
+        // A new player stands somewhere else: the camera goes straight there instead of gliding over the level.
+        camera.SnapToTargets();
     }
-
-    partial void LinkTo(Player player, VirtualCamera camera);
 }
 
 /// <summary>Points the UI particle emitter on its object at the transform the reference names, each time it is enabled.</summary>

@@ -162,6 +162,8 @@ public sealed class SectionsManager : Behaviour
         HasCurrentSectionEnemiesBounds = false;
         Interstitials = null;
         CompleteLevel = WorldGraphManager.TryCompleteLevel;
+        // The player camera turns toward the living robots of the section being played, when there are any.
+        Weapons.PlayerCamera.CurrentSectionEnemiesBounds = static () => HasCurrentSectionEnemiesBounds ? CurrentSectionEnemiesBounds : null;
     }
 
     public LevelSection? FirstSection { get; private set; }
