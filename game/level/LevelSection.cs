@@ -37,6 +37,7 @@ public partial class LevelSection : Behaviour
     readonly Dictionary<ILevelActor, List<Collider>> _actorColliders = new();
 
     static LevelSection? s_activeSection;
+    static readonly List<LevelSection> s_enabled = new();
     static readonly List<ILevelActor> _actorsCache = new();
     static readonly List<ILevelActor> s_notifyCache = new();
     static readonly Stack<List<Collider>> s_colliderLists = new();
@@ -44,6 +45,7 @@ public partial class LevelSection : Behaviour
     internal static void ResetStatics()
     {
         s_activeSection = null;
+        s_enabled.Clear();
         sSectionActivated = sSectionDeactivated = null;
         _actorsCache.Clear();
         s_notifyCache.Clear();
@@ -55,6 +57,9 @@ public partial class LevelSection : Behaviour
         get => s_activeSection.IsAlive() ? s_activeSection : null;
         set => s_activeSection = value;
     }
+
+    /// <summary>The sections enabled in the loaded scenes, in the order they were switched on.</summary>
+    public static IReadOnlyList<LevelSection> AllEnabled => s_enabled;
 
     public IReadOnlyCollection<ILevelActor> CurrentActors => _currentActors;
     public bool Active => ReferenceEquals(ActiveSection, this);
@@ -97,6 +102,13 @@ public partial class LevelSection : Behaviour
         _hostages.Clear();
         foreach (var h in GetComponentsInChildren<ILevelHostage>(false)) _hostages.Add(h);
     }
+
+    protected override void OnEnable()
+    {
+        if (!s_enabled.Contains(this)) s_enabled.Add(this);
+    }
+
+    protected override void OnDisable() => s_enabled.Remove(this);
 
     protected override void OnTriggerEnter(Collider other)
     {

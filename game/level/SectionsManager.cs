@@ -161,10 +161,16 @@ public sealed class SectionsManager : Behaviour
         CurrentSectionEnemiesBounds = new Bounds(Vector3.Zero, Vector3.One);
         HasCurrentSectionEnemiesBounds = false;
         Interstitials = null;
+        s_current = null;
         CompleteLevel = WorldGraphManager.TryCompleteLevel;
         // The player camera turns toward the living robots of the section being played, when there are any.
         Weapons.PlayerCamera.CurrentSectionEnemiesBounds = static () => HasCurrentSectionEnemiesBounds ? CurrentSectionEnemiesBounds : null;
     }
+
+    static SectionsManager? s_current;
+
+    /// <summary>The manager of the level being played; none between levels.</summary>
+    public static SectionsManager? Current => s_current.IsAlive() ? s_current : null;
 
     public LevelSection? FirstSection { get; private set; }
     public IReadOnlyList<LevelSection> Sections => _sections;
@@ -204,11 +210,12 @@ public sealed class SectionsManager : Behaviour
     protected override void OnCreate()
     {
         NextTransitionImmediate = false;
+        s_current = this;
         if (_levelKills.HasReference) _levelKills.Value = 0;
         _sections.Clear();
-        foreach (var scene in Tetherfall.Engine.Scenes.Scenes.Loaded)
-            foreach (var root in scene.RootObjects)
-                root.GetComponentsInChildren(false, _sections);
+        // Sections switch themselves on before the manager is created (they come first in the creation order).
+        foreach (var s in LevelSection.AllEnabled)
+            if (s.IsAlive() && s.SceneObject.ActiveInHierarchy) _sections.Add(s);
         _player = Player.Instance.GetValue().IsAlive() ? Player.Instance.GetValue() : null;
         FirstSection = _sections.Find(static s => s.StartSection);
         if (FirstSection == null)
@@ -253,6 +260,7 @@ public sealed class SectionsManager : Behaviour
 
     protected override void OnDestroy()
     {
+        if (ReferenceEquals(s_current, this)) s_current = null;
         if (!_created) return;
         _created = false;
         if (_hostageModeSubscribed) _isHostageInProgress.ValueChanged -= OnHostageModeChanged;
