@@ -44,6 +44,38 @@ public sealed class SceneComponentsTests
         Assert.Same(shine, copy.ShinyEffect);
     }
 
+    /// <summary>A one-member model holding a component, as the UI's links are.</summary>
+    sealed class TestLinks : corvane.MVVM.Runtime.DataModelInterface
+    {
+        const string Guid = "5e2b7c1a-93d4-4f60-8a2b-1c3d4e5f6a7b";
+        public corvane.MVVM.Runtime.Property<Component> Target = new();
+
+        TestLinks(corvane.MVVM.Runtime.DataModel model) : base(model) { }
+
+        public static TestLinks Create()
+        {
+            var model = Tetherfall.Engine.Content.DataAsset.Create<corvane.MVVM.Runtime.DataModel>("TestLinks");
+            model.AddMember<corvane.MVVM.Runtime.Members.ComponentProperty>("Target", Guid);
+            return new TestLinks(model);
+        }
+
+        protected override string GetSourceGUID() => "TestLinks";
+        protected override void CacheMembers() => CacheMember(ref Target, corvane.Core.Runtime.GUIDField.StringToHash(Guid));
+    }
+
+    [Fact]
+    public void A_destroyed_link_cleaner_clears_the_component_its_model_names()
+    {
+        using var host = new CharacterTestHost();
+        var links = TestLinks.Create();
+        var o = new SceneObject("Panel");
+        links.Target.Value = o.AddComponent<RoutineHost>();
+        o.AddComponent<ComponentReferenceLinkCleaner>().Source = links.Target;
+        EngineObject.Destroy(o);
+        host.Step(1, 0.02f);
+        Assert.Null(links.Target.Value);
+    }
+
     [Fact]
     public void The_scene_load_line_is_written_when_its_scene_loads()
     {
