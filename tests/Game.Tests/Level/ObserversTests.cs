@@ -114,24 +114,24 @@ public sealed class ObserversTests
             var log = new List<string>();
             var manager = Observers(null!, events, log);
             manager.SceneObject.KeepAcrossScenes();
-            log.Clear();
-            events.InvokeLevelStart();
-            WorldGraphManager.TryCompleteLevel();
-            WorldGraphManager.TryLoadNextLevel();
-            host.Step(10);
-            events.InvokeLevelFail();
+            // A level's life: started, completed, the next one loaded, failed.
+            void PlayALevel()
+            {
+                log.Clear();
+                events.InvokeLevelStart();
+                WorldGraphManager.TryCompleteLevel();
+                WorldGraphManager.TryLoadNextLevel();
+                host.Step(10);
+                events.InvokeLevelFail();
+            }
+            PlayALevel();
             Assert.Equal(new[] { "Started", "BeforeCompletion", "AfterCompletion", "BeforeLoad", "AfterLoad", "Failed" },
                 log.Where(l => l.StartsWith("a.")).Select(l => l[2..]));
             Assert.Equal(18, log.Count);
             Assert.Contains(lines, l => l.Contains(", Result: ") && l.Contains("WIN"));
 
             EngineObject.DestroyImmediate(manager.SceneObject);
-            log.Clear();
-            events.InvokeLevelStart();
-            WorldGraphManager.TryCompleteLevel();
-            WorldGraphManager.TryLoadNextLevel();
-            host.Step(10);
-            events.InvokeLevelFail();
+            PlayALevel();
             Assert.Empty(log);
         }
         finally
