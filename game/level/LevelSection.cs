@@ -58,6 +58,9 @@ public partial class LevelSection : Behaviour
         set => s_activeSection = value;
     }
 
+    /// <summary>The active section's enemies; none while no section is active (between sections, between levels).</summary>
+    public static IReadOnlyCollection<Enemy> ActiveEnemies => ActiveSection?.Enemies ?? (IReadOnlyCollection<Enemy>)Array.Empty<Enemy>();
+
     /// <summary>The sections enabled in the loaded scenes, in the order they were switched on.</summary>
     public static IReadOnlyList<LevelSection> AllEnabled => s_enabled;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Scripts.Runtime.Characters;
+using Game.Scripts.Runtime.Enemies;
 using Game.Scripts.Runtime.Level;
 using Tetherfall.Engine;
 
@@ -83,6 +84,8 @@ public sealed class LevelEndingTests
                 lv.KillPlayer();
                 Assert.Null(LevelSection.ActiveSection);
                 lv.Player!.Revive();
+                // What the revive screen does after a revive: nothing to kill between sections.
+                Enemy.KillAllOnPlayerRevive(LevelSection.ActiveEnemies, lv.Player);
                 KillWhenPlaying(robots[1]);
                 break;
             default:

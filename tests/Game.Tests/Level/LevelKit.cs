@@ -36,7 +36,12 @@ public sealed class TestInterstitials : ILevelInterstitials
     public bool IsInterstitialReady { get; set; }
     public bool IsShowingInterstitial { get; set; }
     public bool IsRequestedShowingInterstitial { get; set; }
-    public void TryToShowInterstitial(string placement) => Requests.Add(placement);
+    /// <summary>As the ads manager does: a ready interstitial is requested until the test opens or refuses it.</summary>
+    public void TryToShowInterstitial(string placement)
+    {
+        Requests.Add(placement);
+        if (IsInterstitialReady) IsRequestedShowingInterstitial = true;
+    }
 }
 
 /// <summary>

@@ -141,6 +141,43 @@ public sealed class SectionsManagerTests
         Assert.True(lv.Manager!.IsLevelFailed);
     }
 
+    [Theory]
+    [InlineData(true, "level_end")]
+    [InlineData(false, "")]
+    public void The_last_section_shows_a_ready_interstitial_and_completes_once_it_has_closed(bool ready, string placements)
+    {
+        var lv = new LevelFixture();
+        using var _ = lv;
+        lv.AddPlayer();
+        var robot = lv.AddEnemy(lv.AddSection("S1", Vector3.Zero, start: true), new Vector3(0, 0, 3));
+        lv.Build(moveDelay: 2f, configure: m => m.BeforeAdDelay = 1f);
+        var ads = new TestInterstitials { IsInterstitialReady = ready };
+        SectionsManager.Interstitials = ads;
+        lv.Start();
+        LevelFixture.Kill(robot);
+        lv.Host.Step(45, 0.02f); // 0.9 s
+        Assert.Empty(ads.Requests);
+        lv.Host.Step(10, 0.02f); // 1.1 s
+        Assert.Equal(placements, string.Join(",", ads.Requests));
+        if (ready)
+        {
+            lv.Host.Step(30, 0.02f);
+            Assert.Equal(0, lv.Completions); // requested, not open yet
+            ads.IsRequestedShowingInterstitial = false;
+            ads.IsShowingInterstitial = true;
+            lv.Host.Step(200, 0.02f);
+            Assert.Equal(0, lv.Completions);
+            ads.IsShowingInterstitial = false;
+            lv.Host.Step(2, 0.02f);
+            Assert.Equal(1, lv.Completions);
+        }
+        else
+        {
+            Assert.Equal(0, lv.Completions);
+            Assert.True(lv.StepUntil(() => lv.Completions == 1, 60)); // after the 2 s wait
+        }
+    }
+
     [Fact]
     public void Only_hostages_left_is_raised_once_per_section_and_the_last_rescue_clears_it()
     {
