@@ -52,6 +52,9 @@ public sealed class SectionsManager : Behaviour
         public int CurrentProgressCount { get; private set; }
         public IReadOnlyCollection<Component> CurrentSelectionProgressActors => _current;
 
+        // The set itself, for the per-step walk that must not box an enumerator.
+        internal HashSet<Component> CurrentSet => _current;
+
         /// <summary>An element for a level total; its sections' actors are known only when each is set up.</summary>
         public LevelProgressElement(int levelTotal)
         {
@@ -254,7 +257,7 @@ public sealed class SectionsManager : Behaviour
         if (!FirstSection.Active)
             Log.Error($"The first section '{FirstSection.SceneObject.Name}' could not become active: '{LevelSection.ActiveSection?.SceneObject.Name}' still is.", this);
         // Before the start the camera looks at the first section's robots.
-        SetBoundsFrom(FirstSection.Enemies, keepWhenEmpty: true);
+        SetBoundsFrom(FirstSection.Enemies);
         UpdateProgress();
     }
 
@@ -488,24 +491,34 @@ public sealed class SectionsManager : Behaviour
     protected override void OnFixedUpdate()
     {
         if (!_created) return;
-        var element = _progressElements[typeof(Enemy)];
-        SetBoundsFrom(element.CurrentSelectionProgressActors, keepWhenEmpty: true);
+        bool any = false;
+        var bounds = default(Bounds);
+        foreach (var e in _progressElements[typeof(Enemy)].CurrentSet) Grow(e, ref bounds, ref any);
+        PublishBounds(bounds, any);
     }
 
-    void SetBoundsFrom<T>(IEnumerable<T> enemies, bool keepWhenEmpty) where T : Component
+    void SetBoundsFrom(IEnumerable<Component> enemies)
     {
         bool any = false;
         var bounds = default(Bounds);
-        foreach (var e in enemies)
-        {
-            if (!e.IsAlive()) continue;
-            var b = EnemyBounds(e);
-            if (!any) bounds = b;
-            else bounds.Encapsulate(b);
-            any = true;
-        }
+        foreach (var e in enemies) Grow(e, ref bounds, ref any);
+        PublishBounds(bounds, any);
+    }
+
+    static void Grow(Component enemy, ref Bounds bounds, ref bool any)
+    {
+        if (!enemy.IsAlive()) return;
+        var b = EnemyBounds(enemy);
+        if (!any) bounds = b;
+        else bounds.Encapsulate(b);
+        any = true;
+    }
+
+    // With no robot left the last box stays: the camera keeps its aim instead of turning to the origin.
+    static void PublishBounds(Bounds bounds, bool any)
+    {
         HasCurrentSectionEnemiesBounds = any;
-        if (any || !keepWhenEmpty) CurrentSectionEnemiesBounds = any ? bounds : new Bounds(Vector3.Zero, Vector3.One);
+        if (any) CurrentSectionEnemiesBounds = bounds;
     }
 
     static Bounds EnemyBounds(Component enemy)
