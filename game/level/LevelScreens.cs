@@ -38,16 +38,30 @@ public sealed class LevelStartButton : Behaviour
     }
 }
 
-/// <summary>Switches its object off once the first level has loaded (the title shown while the game starts).</summary>
+/// <summary>
+/// Switches a root object of the loaded scenes off, found by its name, once the first level has loaded (the title
+/// the boot scene shows while the game starts). It sits in a scene of the game's, so the boot scene stays free of
+/// game types.
+/// </summary>
 public sealed class HideOnLevelLoad : Behaviour
 {
+    [Authored] string _objectName = "Title";
+
+    public string ObjectName { get => _objectName; set => _objectName = value ?? ""; }
+
     protected override void OnEnable()
     {
-        if (WorldGraphManager.Level.Loaded) SceneObject.SetActive(false);
+        if (WorldGraphManager.Level.Loaded) Hide();
         else WorldGraphManager.Level.AfterLoad += OnLevelLoaded;
     }
 
     protected override void OnDisable() => WorldGraphManager.Level.AfterLoad -= OnLevelLoaded;
 
-    void OnLevelLoaded(WorldGraphManager manager, SceneHandle? handle, Scene? scene) => SceneObject.SetActive(false);
+    void OnLevelLoaded(WorldGraphManager manager, SceneHandle? handle, Scene? scene) => Hide();
+
+    void Hide()
+    {
+        WorldGraphManager.Level.AfterLoad -= OnLevelLoaded;
+        SceneObject.Find(_objectName)?.SetActive(false);
+    }
 }
