@@ -17,7 +17,7 @@ public sealed class SectionsManagerTests
         bool hostageMode = false, Action<LevelFixture, LevelSection, LevelSection>? extra = null)
     {
         var lv = new LevelFixture();
-        lv.AddPlayer();
+        lv.AddPlayer(new Vector3(3, 0, -4)); // the manager puts it on the first stand point
         var s1 = lv.AddSection("S1", Vector3.Zero, start: true);
         var s2 = lv.AddSection("S2", Second);
         var robots1 = new[] { lv.AddEnemy(s1, new Vector3(-1, 0, 3)), lv.AddEnemy(s1, new Vector3(1, 0, 3)) };
@@ -31,16 +31,20 @@ public sealed class SectionsManagerTests
     [Fact]
     public void Creation_places_the_player_at_the_first_stand_point_and_activates_the_first_section_without_filling_it()
     {
-        var (lv, s1, _, _, _) = TwoSections();
+        var (lv, s1, _, robots1, _) = TwoSections();
         using var _lv = lv;
-        lv.Player!.Transform.Position = new Vector3(5, 0, 5);
         Assert.Same(s1, LevelSection.ActiveSection);
         Assert.Same(s1, lv.Manager!.FirstSection);
+        Assert.Equal(s1.PlayerStandPoint!.Position, lv.Player!.Transform.Position);
         Assert.Equal(0f, lv.LevelData.LevelProgress.Value);
         Assert.Empty(lv.Manager.ProgressElements[typeof(Enemy)].CurrentSelectionProgressActors);
         lv.Start();
         Assert.Equal(2, lv.Manager.ProgressElements[typeof(Enemy)].CurrentSelectionProgressActors.Count);
         Assert.True(lv.Manager.LevelStarted);
+        // A second start (a prompt tapped twice) does not fill the sets again.
+        LevelFixture.Kill(robots1[0]);
+        lv.Start();
+        Assert.Single(lv.Manager.ProgressElements[typeof(Enemy)].CurrentSelectionProgressActors);
     }
 
     public static TheoryData<int, int, float> ProgressCases => new()
