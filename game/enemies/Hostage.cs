@@ -16,7 +16,7 @@ namespace Game.Scripts.Runtime.Enemies;
 /// there it calls again every few seconds. When ropes burst its cage it cheers, announces that it was saved, runs
 /// to a spot half a unit beside the player and disappears.
 /// </summary>
-public sealed class Hostage : CharacterModule, ILevelActor
+public sealed class Hostage : CharacterModule, ILevelActor, ILevelHostage
 {
     public const string NoCageMessage = "Hostage can't function without Cage at its root";
 
@@ -36,6 +36,7 @@ public sealed class Hostage : CharacterModule, ILevelActor
     TweenHandle _forceHelpCallTween = TweenHandle.Empty;
     bool _isSaved;
     bool _cageSubscribed;
+    bool _loopSubscribed;
     readonly Action _onCageDestructed;
     readonly Action _forceHelpLoopCall;
 
@@ -103,6 +104,7 @@ public sealed class Hostage : CharacterModule, ILevelActor
         AnimationController?.StartHappy();
         if (_happyParticle && _happyParticle.Value.IsAlive()) _happyParticle.Value.Play();
         CharacterEvents.RaiseEach(sSaved, h => h(this));
+        LevelHostages.ReportSaved(this);
         this.WaitForSeconds(_happyDuration, RunToPlayer);
         _forceHelpCallTween.StopIfAlive();
     }
@@ -167,19 +169,29 @@ public sealed class Hostage : CharacterModule, ILevelActor
     public void OnSectionEnter(LevelSection section) { }
     public void OnSectionExit(LevelSection section) { }
 
+    /// <summary>The section starts: a call for help now, and a loop of them once only hostages are left there.</summary>
     public void OnActorActivated()
     {
         CallForHelp();
+        if (_loopSubscribed) return;
+        SectionsManager.OnlyHostagesLeft += _forceHelpLoopCall;
+        _loopSubscribed = true;
     }
 
-    public void OnActorDeactivated()
+    public void OnActorDeactivated() => StopListeningForLoop();
+
+    void StopListeningForLoop()
     {
+        if (!_loopSubscribed) return;
+        SectionsManager.OnlyHostagesLeft -= _forceHelpLoopCall;
+        _loopSubscribed = false;
     }
 
     protected override void OnDestroy()
     {
         _movementTween.StopIfAlive();
         _forceHelpCallTween.StopIfAlive();
+        StopListeningForLoop();
         if (_cageSubscribed && Cage.IsAlive()) Cage!.Destructed -= _onCageDestructed;
         _cageSubscribed = false;
         base.OnDestroy();

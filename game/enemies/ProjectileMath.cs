@@ -52,7 +52,8 @@ public static class ProjectileMath
 
     /// <summary>
     /// The two launch angles that reach a point <paramref name="distance"/> away horizontally with speed
-    /// <paramref name="speed"/> (the high one first); false and both 0 when the speed cannot reach it.
+    /// <paramref name="speed"/> (the high one first); false and both 0 when the speed cannot reach it. Unlike the
+    /// other formulas, <paramref name="heightOffset"/> here is the target's height above the launch point.
     /// </summary>
     public static bool LaunchAngle(float speed, float distance, float heightOffset, float gravity, out float angle0, out float angle1)
     {

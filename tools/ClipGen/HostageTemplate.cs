@@ -61,6 +61,19 @@ static class HostageTemplate
             ["_cullingMode"] = "AlwaysAnimate",
         }));
 
+        // What a section's volume notices of the hostage (the hostage has no body of its own): a trigger on the layer
+        // shots and rays leave out, so it never stands between the gun and the cage.
+        var presence = b.Obj("Presence", root);
+        presence["layer"] = 2;
+        b.Components(presence).Add(b.Component(Engine + "RigidBody", new JsonObject { ["_isKinematic"] = true, ["_useGravity"] = false }));
+        b.Components(presence).Add(b.Component(Engine + "CapsuleCollider", new JsonObject
+        {
+            ["_isTrigger"] = true,
+            ["_radius"] = 0.2f,
+            ["_height"] = 1.2f,
+            ["_center"] = Vec(V(0, 0.6f, 0)),
+        }));
+
         var help = Burst(b, root, "HelpFX", V(0, 1.45f, 0), count: 10, color1: "#FFE14D", color2: "#FFFFFF", speed: (1.2f, 2.2f), size: (0.05f, 0.1f), cone: 20, gravity: 0.3f);
         var happy = Burst(b, root, "HappyFX", V(0, 1.2f, 0), count: 40, color1: "#5BE37A", color2: "#FFD34D", speed: (2f, 4f), size: (0.04f, 0.09f), cone: 50, gravity: 1.2f);
         root["components"] = new JsonArray

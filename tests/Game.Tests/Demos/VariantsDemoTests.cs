@@ -1,7 +1,6 @@
 using Game.Scripts.Runtime.Characters;
 using Game.Scripts.Runtime.Enemies;
 using Game.Scripts.Runtime.Props;
-using Game.Scripts.Runtime.Ragdoll;
 using Tetherfall.App;
 using Tetherfall.Engine;
 
@@ -14,24 +13,35 @@ public class VariantsDemoTests
     public void The_rider_throws_the_cage_bursts_the_hostage_runs_the_rider_falls_and_the_shield_comes_off()
     {
         var dir = Directory.CreateTempSubdirectory("tf-variants-").FullName;
-        var errors = new List<string>();
-        Log.MessageReceived += (text, _, severity) => { if (severity is LogSeverity.Error or LogSeverity.Exception or LogSeverity.Warning) errors.Add(text); };
+        var problems = new List<string>();
+        Log.MessageReceived += (text, _, severity) => { if (severity is LogSeverity.Error or LogSeverity.Exception or LogSeverity.Warning) problems.Add(text); };
         var host = new Boot(AppArguments.Parse("--headless", "--data-dir", dir, "--seed", "1", "--scene", "demos/variants.scene.json")).Start();
         try
         {
+            var player = Player.Instance.GetValue()!;
             var rider = SceneObject.Find("Glider Rider")!.GetComponentInChildren<GliderCharacterController>()!;
-            var thrower = rider.GrenadeThrower;
-            int exploded = 0;
-            for (int i = 0; i < 600; i++)
-            {
-                host.Step(1, 1f / 60f);
-                var g = rider.GrenadeThrower?.ActiveGrenades.FirstOrDefault();
-                if (g != null && i % 6 == 0) Console.WriteLine($"t={i / 60f:0.00} grenade at {g.Transform.Position} color={g.CurrentColor}");
-                if (i % 30 == 0)
-                    Console.WriteLine($"t={i / 60f:0.0} attacks={rider.AttacksStarted} active={thrower?.ActiveGrenades.Count} skipped={thrower?.SkippedThrows} paused={rider.Glider!.Paused} acc={rider.Glider.Acceleration} player={Player.Instance.GetValue()!.Health}");
-            }
-            Console.WriteLine(string.Join("\n", errors));
-            _ = exploded;
+            var bearer = SceneObject.Find("Shield Bearer")!.GetComponent<ShieldCharacterController>()!;
+            var cage = SceneObject.Find("Cage")!.GetComponent<Cage>()!;
+            var hostage = cage.GetComponentInChildren<Hostage>()!;
+            var saved = new List<Hostage>();
+            Hostage.sSaved += saved.Add;
+
+            // A grenade comes down on the player within the first seconds.
+            Assert.True(host.StepUntil(() => player.Health < player.MaxHealth, 400, 1f / 60f), "no grenade reached the player");
+            Assert.Equal(player.MaxHealth - 35f, player.Health);
+            Assert.True(rider.GliderSetupActive);
+            Assert.True(hostage.HelpCalls >= 1);
+
+            Assert.True(host.StepUntil(() => cage.IsDestructed, 700, 1f / 60f));
+            Assert.Equal([hostage], saved);
+            Assert.True(host.StepUntil(() => !hostage.SceneObject.ActiveSelf, 400, 1f / 60f), "the hostage did not arrive");
+
+            Assert.True(host.StepUntil(() => !rider.GliderSetupActive, 400, 1f / 60f));
+            Assert.True(host.StepUntil(() => !bearer.ShieldSetupActive, 400, 1f / 60f));
+            host.Step(60, 1f / 60f);
+            foreach (var body in SceneObject.Find("Glider Rider")!.GetComponentsInChildren<RigidBody>(true))
+                Assert.True(float.IsFinite(body.Transform.Position.X + body.Transform.Position.Y + body.Transform.Position.Z), body.Name);
+            Assert.Empty(problems);
         }
         finally
         {
