@@ -22,14 +22,7 @@ public sealed class GliderRiderTests
     static Rig Spawn(VariantsWorld w, bool player = true, Action<SceneObject>? beforeCreate = null)
     {
         var p = player ? w.SpawnPlayer(new Vector3(0, 0, 0)) : null;
-        // Changed while still inactive, so the rider is created with the change.
-        var holder = new SceneObject("holder");
-        holder.SetActive(false);
-        var root = Assets.Load<Template>(VariantsWorld.Rider).Instantiate(holder.Transform);
-        beforeCreate?.Invoke(root);
-        root.Transform.SetParent(null, false);
-        root.Transform.SetPositionAndRotation(new Vector3(0, 2.5f, 10), Quat.Euler(0, 180, 0));
-        EngineObject.DestroyImmediate(holder);
+        var root = w.Spawn(VariantsWorld.Rider, new Vector3(0, 2.5f, 10), 180f, beforeCreate);
         w.Steps(2);
         return new Rig(root, root.GetComponentInChildren<GliderCharacterController>()!, root.GetComponentInChildren<Glider>()!, p!);
     }

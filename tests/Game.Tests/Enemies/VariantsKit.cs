@@ -39,12 +39,8 @@ public sealed class VariantsWorld : IDisposable
     public void Seconds(float s) => Robots.Seconds(s);
     public void Steps(int n) => Host.Step(n, 0.02f);
 
-    public SceneObject Spawn(string template, Vector3 position, float yaw = 0f)
-    {
-        var o = Assets.Load<Template>(template).Instantiate();
-        o.Transform.SetPositionAndRotation(position, Quat.Euler(0, yaw, 0));
-        return o;
-    }
+    public SceneObject Spawn(string template, Vector3 position, float yaw = 0f, Action<SceneObject>? beforeCreate = null) =>
+        RobotWorld.SpawnObject(template, position, yaw, beforeCreate);
 
     public Player SpawnPlayer(Vector3 position)
     {
