@@ -188,8 +188,8 @@ public sealed class RaylibBackend : IPlatformBackend
         {
             int idx = (_logNext - _logCount + i + _logLines.Length) % _logLines.Length;
             var c = (Color32)_logColors[idx];
-            RL.DrawText(_logLines[idx], 7, y + 1, size, new Raylib_cs.Color(0, 0, 0, 200));
-            RL.DrawText(_logLines[idx], 6, y, size, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+            TrueTypeText.DrawLine(_logLines[idx], 7, y + 1, size, new Raylib_cs.Color(0, 0, 0, 200));
+            TrueTypeText.DrawLine(_logLines[idx], 6, y, size, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
             y += size + 2;
         }
     }

@@ -20,17 +20,29 @@ public sealed unsafe class RaylibDevice : IRenderDevice, IOverlayPainter, IDispo
         RL.DrawRectangle((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height), new RColor(color.R, color.G, color.B, color.A));
 
     public void DrawText(string text, float x, float y, float size, Color32 color) =>
-        RL.DrawText(text, (int)x, (int)y, Math.Max(1, (int)size), new RColor(color.R, color.G, color.B, color.A));
+        TrueTypeText.DrawLine(text, x, y, size, new RColor(color.R, color.G, color.B, color.A));
 
-    public float MeasureText(string text, float size) => RL.MeasureText(text, Math.Max(1, (int)size));
+    public float MeasureText(string text, float size) => TrueTypeText.Measure(text, size);
 
+    /// <summary>
+    /// A mesh on the GPU: one set of vertex buffers shared by all its sub-meshes, and one vertex array per draw of its
+    /// cut (a window of the buffers from a base vertex, with its own 16-bit index buffer).
+    /// </summary>
     sealed class GpuMesh
     {
-        public Raylib_cs.Mesh[] Parts = [];
         public int Version = -1;
-        public int VertexCount = -1;
-        public int[] IndexCounts = [];
+        public int TrianglesVersion = -1, CutVertexCount = -1;
+        public MeshBatches? Cut;
+        public bool Refused;
+        public uint Positions, TexCoords, Normals, Colors;
+        public int Capacity;
+        public bool HasUv, HasNormals, HasColors, Dynamic;
+        public int Uploads;
+        public uint[] Arrays = [], IndexBuffers = [];
     }
+
+    const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    const uint LocPosition = 0, LocTexCoord = 1, LocNormal = 2, LocColor = 3;
 
     sealed class GpuTexture
     {
@@ -47,6 +59,8 @@ public sealed unsafe class RaylibDevice : IRenderDevice, IOverlayPainter, IDispo
     Raylib_cs.Material _material;
     int _locLit, _locLightDir, _locLightColor, _locAmbient, _locFogMode, _locFogColor, _locFogParams;
     Raylib_cs.Texture2D _white;
+    // What a draw hands the library's mesh call besides its vertex array: non-null stand-ins it does not read.
+    readonly uint* _noBuffers = (uint*)NativeMemory.AllocZeroed(16 * sizeof(uint));
     readonly List<(Mesh mesh, GpuMesh gpu)> _meshOwners = new();
     readonly List<(Texture tex, GpuTexture gpu)> _textures = new();
     FrameLighting _lighting;
@@ -92,6 +106,7 @@ public sealed unsafe class RaylibDevice : IRenderDevice, IOverlayPainter, IDispo
         RL.SetShaderValue(_shader, _locFogColor, &fc, Raylib_cs.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _locFogParams, &fp, Raylib_cs.ShaderUniformDataType.Vec3);
         _lastLit = -1;
+        TrueTypeText.Use(this);
         ReleaseDestroyed();
     }
 
@@ -140,7 +155,9 @@ public sealed unsafe class RaylibDevice : IRenderDevice, IOverlayPainter, IDispo
     public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, Material material, MaterialPropertyBlock? block, Renderer? renderer)
     {
         var gpu = GetMesh(mesh);
-        if (gpu == null || subMesh >= gpu.Parts.Length || gpu.IndexCounts[subMesh] == 0) return;
+        if (gpu == null || subMesh >= gpu.Cut!.SubMeshCount) return;
+        var (first, count) = gpu.Cut.DrawsOf(subMesh);
+        if (count == 0) return;
         bool transparent = material.IsTransparent;
         if (transparent != _blending)
         {
@@ -168,8 +185,26 @@ public sealed unsafe class RaylibDevice : IRenderDevice, IOverlayPainter, IDispo
         var map = &_material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
         map->Color = ToRl(color);
         map->Texture = tex != null ? GetTexture(tex) : _white;
-        RL.DrawMesh(gpu.Parts[subMesh], _material, Matrix4x4.Transpose(localToWorld));
-        _drawCalls++;
+        // Attributes a mesh lacks read these constants instead (shared GL state, so set before each such mesh).
+        if (!gpu.HasUv) { var z = Vector2.Zero; Rlgl.SetVertexAttributeDefault((int)LocTexCoord, &z, (int)Raylib_cs.ShaderAttributeDataType.Vec2, 2); }
+        if (!gpu.HasNormals) { var up = Vector3.UnitY; Rlgl.SetVertexAttributeDefault((int)LocNormal, &up, (int)Raylib_cs.ShaderAttributeDataType.Vec3, 3); }
+        if (!gpu.HasColors) { var one = Vector4.One; Rlgl.SetVertexAttributeDefault((int)LocColor, &one, (int)Raylib_cs.ShaderAttributeDataType.Vec4, 4); }
+        var matrix = Matrix4x4.Transpose(localToWorld);
+        for (int d = first; d < first + count; d++)
+        {
+            var draw = gpu.Cut.Draws[d];
+            var part = new Raylib_cs.Mesh
+            {
+                VertexCount = draw.VertexCount,
+                TriangleCount = draw.IndexCount / 3,
+                VaoId = gpu.Arrays[d],
+                VboId = _noBuffers,
+                Vertices = (float*)_noBuffers,
+                Indices = (ushort*)_noBuffers,
+            };
+            RL.DrawMesh(part, _material, matrix);
+            _drawCalls++;
+        }
     }
 
     public void DrawLine(Vector3 a, Vector3 b, Color color)
@@ -198,11 +233,10 @@ public sealed unsafe class RaylibDevice : IRenderDevice, IOverlayPainter, IDispo
 
     public void DrawText(string text, Vector2 center, float size, Color color)
     {
-        int fontSize = Math.Max(8, (int)size);
-        int width = RL.MeasureText(text, fontSize);
-        int x = (int)(center.X - width / 2f);
-        int y = (int)(Screen.Height - center.Y - fontSize / 2f);
-        RL.DrawText(text, x, y, fontSize, ToRl(color));
+        size = MathF.Max(1f, size);
+        float x = center.X - TrueTypeText.Measure(text, size) / 2f;
+        float y = Screen.Height - center.Y - size / 2f;
+        TrueTypeText.DrawLine(text, x, y, size, ToRl(color));
     }
 
     public void EndFrame() { }
@@ -283,85 +317,129 @@ public sealed unsafe class RaylibDevice : IRenderDevice, IOverlayPainter, IDispo
     GpuMesh? GetMesh(Mesh mesh)
     {
         var gpu = mesh.DeviceData as GpuMesh;
-        if (gpu != null && gpu.Version == mesh.Version) return gpu;
+        if (gpu != null && gpu.Version == mesh.Version) return gpu.Refused || gpu.Cut == null ? null : gpu;
         int vc = mesh.VertexCount;
         if (vc == 0) return null;
-        if (vc > ushort.MaxValue)
-        {
-            if (gpu == null || gpu.Version != -2) Log.Error($"Mesh '{mesh.Name}' has {vc} vertices; the renderer draws at most {ushort.MaxValue}.");
-            if (gpu == null) { gpu = new GpuMesh(); mesh.DeviceData = gpu; }
-            gpu.Version = -2;
-            return null;
-        }
         if (gpu == null)
         {
             gpu = new GpuMesh();
             mesh.DeviceData = gpu;
             _meshOwners.Add((mesh, gpu));
         }
-        int subs = mesh.SubMeshCount;
-        bool sameLayout = gpu.VertexCount == vc && gpu.Parts.Length == subs;
-        if (sameLayout)
-            for (int s = 0; s < subs; s++) if (gpu.IndexCounts[s] != mesh.RawTriangles(s).Length) { sameLayout = false; break; }
-        if (sameLayout)
-        {
-            for (int s = 0; s < subs; s++)
-            {
-                var part = gpu.Parts[s];
-                FillVertexData(mesh, ref part);
-                FillIndices(mesh.RawTriangles(s), part.Indices);
-                RL.UpdateMeshBuffer(part, 0, part.Vertices, vc * 12, 0);
-                if (part.Normals != null) RL.UpdateMeshBuffer(part, 2, part.Normals, vc * 12, 0);
-                if (part.TexCoords != null) RL.UpdateMeshBuffer(part, 1, part.TexCoords, vc * 8, 0);
-                if (part.Colors != null) RL.UpdateMeshBuffer(part, 3, part.Colors, vc * 4, 0);
-                RL.UpdateMeshBuffer(part, 6, part.Indices, mesh.RawTriangles(s).Length * 2, 0);
-            }
-        }
-        else
-        {
-            foreach (var p in gpu.Parts) RL.UnloadMesh(p);
-            gpu.Parts = new Raylib_cs.Mesh[subs];
-            gpu.IndexCounts = new int[subs];
-            for (int s = 0; s < subs; s++)
-            {
-                var tris = mesh.RawTriangles(s);
-                var part = new Raylib_cs.Mesh { VertexCount = vc, TriangleCount = tris.Length / 3 };
-                part.Vertices = (float*)RL.MemAlloc((uint)(vc * 12));
-                if (mesh.RawNormals.Length == vc) part.Normals = (float*)RL.MemAlloc((uint)(vc * 12));
-                part.TexCoords = (float*)RL.MemAlloc((uint)(vc * 8));
-                if (mesh.RawColors.Length == vc) part.Colors = (byte*)RL.MemAlloc((uint)(vc * 4));
-                part.Indices = (ushort*)RL.MemAlloc((uint)Math.Max(2, tris.Length * 2));
-                FillVertexData(mesh, ref part);
-                FillIndices(tris, part.Indices);
-                if (tris.Length > 0) RL.UploadMesh(ref part, true);
-                gpu.Parts[s] = part;
-                gpu.IndexCounts[s] = tris.Length;
-            }
-            gpu.VertexCount = vc;
-        }
         gpu.Version = mesh.Version;
+        bool newCut = gpu.Cut == null || gpu.TrianglesVersion != mesh.TrianglesVersion || gpu.CutVertexCount != vc;
+        if (newCut)
+        {
+            gpu.TrianglesVersion = mesh.TrianglesVersion;
+            gpu.CutVertexCount = vc;
+            try
+            {
+                // The Z mirror turns clockwise fronts counter-clockwise: the cut reverses every triangle.
+                gpu.Cut = MeshBatches.Build(mesh, reverseWinding: true);
+                gpu.Refused = false;
+            }
+            catch (InvalidOperationException e)
+            {
+                if (!gpu.Refused) Log.Error(e.Message);
+                gpu.Refused = true;
+                gpu.Cut = null;
+                UnloadArrays(gpu);
+                return null;
+            }
+        }
+        var cut = gpu.Cut!;
+        int total = cut.TotalVertexCount;
+        bool uv = mesh.RawUv.Length >= vc, normals = mesh.RawNormals.Length >= vc, colors = mesh.RawColors.Length >= vc;
+        // A mesh written again after its first upload (particles, lines, ropes) gets buffers made for rewriting.
+        bool dynamic = gpu.Uploads > 0;
+        if (gpu.Capacity != total || uv != gpu.HasUv || normals != gpu.HasNormals || colors != gpu.HasColors || dynamic != gpu.Dynamic)
+        {
+            UnloadArrays(gpu);
+            UnloadBuffers(gpu);
+            gpu.Capacity = total;
+            (gpu.HasUv, gpu.HasNormals, gpu.HasColors, gpu.Dynamic) = (uv, normals, colors, dynamic);
+            gpu.Positions = Rlgl.LoadVertexBuffer(null, total * 12, dynamic);
+            if (uv) gpu.TexCoords = Rlgl.LoadVertexBuffer(null, total * 8, dynamic);
+            if (normals) gpu.Normals = Rlgl.LoadVertexBuffer(null, total * 12, dynamic);
+            if (colors) gpu.Colors = Rlgl.LoadVertexBuffer(null, total * 4, dynamic);
+            newCut = true;
+        }
+        Upload(gpu.Positions, mesh.RawVertices.AsSpan(0, vc), cut.CopiedVertices);
+        if (uv) Upload(gpu.TexCoords, mesh.RawUv.AsSpan(0, vc), cut.CopiedVertices);
+        if (normals) Upload(gpu.Normals, mesh.RawNormals.AsSpan(0, vc), cut.CopiedVertices);
+        if (colors) Upload(gpu.Colors, mesh.RawColors.AsSpan(0, vc), cut.CopiedVertices);
+        if (newCut) MakeArrays(gpu, cut);
+        gpu.Uploads++;
         return gpu;
     }
 
-    static void FillVertexData(Mesh mesh, ref Raylib_cs.Mesh part)
+    object _scratch = Array.Empty<byte>();
+
+    /// <summary>The mesh's own vertices, then the copies its cut appends.</summary>
+    void Upload<T>(uint buffer, ReadOnlySpan<T> own, IReadOnlyList<int> copied) where T : unmanaged
     {
-        int vc = mesh.VertexCount;
-        mesh.RawVertices.AsSpan().CopyTo(new Span<Vector3>(part.Vertices, vc));
-        if (part.Normals != null) mesh.RawNormals.AsSpan(0, vc).CopyTo(new Span<Vector3>(part.Normals, vc));
-        var uv = new Span<Vector2>(part.TexCoords, vc);
-        if (mesh.RawUv.Length == vc) mesh.RawUv.AsSpan().CopyTo(uv); else uv.Clear();
-        if (part.Colors != null) MemoryMarshal.AsBytes(mesh.RawColors.AsSpan(0, vc)).CopyTo(new Span<byte>(part.Colors, vc * 4));
+        fixed (T* p = own) Rlgl.UpdateVertexBuffer(buffer, p, own.Length * sizeof(T), 0);
+        if (copied.Count == 0) return;
+        if (_scratch is not T[] extra || extra.Length < copied.Count) _scratch = extra = new T[copied.Count];
+        for (int i = 0; i < copied.Count; i++) extra[i] = own[copied[i]];
+        fixed (T* p = extra) Rlgl.UpdateVertexBuffer(buffer, p, copied.Count * sizeof(T), own.Length * sizeof(T));
     }
 
-    /// <summary>Indices with each triangle's winding reversed: the Z mirror turns clockwise fronts counter-clockwise.</summary>
-    static void FillIndices(int[] tris, ushort* into)
+    /// <summary>One vertex array per draw: the shared buffers read from the draw's base vertex, and its own indices.</summary>
+    static void MakeArrays(GpuMesh gpu, MeshBatches cut)
     {
-        for (int i = 0; i + 2 < tris.Length; i += 3)
+        UnloadArrays(gpu);
+        int n = cut.Draws.Count;
+        gpu.Arrays = new uint[n];
+        gpu.IndexBuffers = new uint[n];
+        fixed (ushort* indices = cut.Indices)
         {
-            into[i] = (ushort)tris[i];
-            into[i + 1] = (ushort)tris[i + 2];
-            into[i + 2] = (ushort)tris[i + 1];
+            for (int d = 0; d < n; d++)
+            {
+                var draw = cut.Draws[d];
+                uint vao = Rlgl.LoadVertexArray();
+                Rlgl.EnableVertexArray(vao);
+                int b = draw.BaseVertex;
+                Attribute(gpu.Positions, LocPosition, 3, GlFloat, false, b * 12);
+                if (gpu.HasUv) Attribute(gpu.TexCoords, LocTexCoord, 2, GlFloat, false, b * 8); else Rlgl.DisableVertexAttribute(LocTexCoord);
+                if (gpu.HasNormals) Attribute(gpu.Normals, LocNormal, 3, GlFloat, false, b * 12); else Rlgl.DisableVertexAttribute(LocNormal);
+                if (gpu.HasColors) Attribute(gpu.Colors, LocColor, 4, GlUnsignedByte, true, b * 4); else Rlgl.DisableVertexAttribute(LocColor);
+                gpu.IndexBuffers[d] = Rlgl.LoadVertexBufferElement(indices + draw.IndexStart, Math.Max(2, draw.IndexCount * 2), false);
+                gpu.Arrays[d] = vao;
+                Rlgl.DisableVertexArray();
+            }
         }
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+    }
+
+    static void Attribute(uint buffer, uint location, int size, int type, bool normalized, int offset)
+    {
+        Rlgl.EnableVertexBuffer(buffer);
+        Rlgl.SetVertexAttribute(location, size, type, normalized, 0, offset);
+        Rlgl.EnableVertexAttribute(location);
+    }
+
+    static void UnloadArrays(GpuMesh gpu)
+    {
+        foreach (var a in gpu.Arrays) Rlgl.UnloadVertexArray(a);
+        foreach (var e in gpu.IndexBuffers) Rlgl.UnloadVertexBuffer(e);
+        gpu.Arrays = [];
+        gpu.IndexBuffers = [];
+    }
+
+    static void UnloadBuffers(GpuMesh gpu)
+    {
+        foreach (var id in new[] { gpu.Positions, gpu.TexCoords, gpu.Normals, gpu.Colors })
+            if (id != 0) Rlgl.UnloadVertexBuffer(id);
+        gpu.Positions = gpu.TexCoords = gpu.Normals = gpu.Colors = 0;
+        gpu.Capacity = 0;
+    }
+
+    static void Unload(GpuMesh gpu)
+    {
+        UnloadArrays(gpu);
+        UnloadBuffers(gpu);
     }
 
     void ReleaseDestroyed()
@@ -370,7 +448,7 @@ public sealed unsafe class RaylibDevice : IRenderDevice, IOverlayPainter, IDispo
         {
             var (mesh, gpu) = _meshOwners[i];
             if (!mesh.IsDestroyed) continue;
-            foreach (var p in gpu.Parts) RL.UnloadMesh(p);
+            Unload(gpu);
             mesh.DeviceData = null;
             _meshOwners.RemoveAt(i);
         }
@@ -397,11 +475,12 @@ public sealed unsafe class RaylibDevice : IRenderDevice, IOverlayPainter, IDispo
 
     public void Dispose()
     {
-        foreach (var (mesh, gpu) in _meshOwners) { foreach (var p in gpu.Parts) RL.UnloadMesh(p); mesh.DeviceData = null; }
+        foreach (var (mesh, gpu) in _meshOwners) { Unload(gpu); mesh.DeviceData = null; }
         _meshOwners.Clear();
         foreach (var (tex, gpu) in _textures) { Unload(gpu); tex.DeviceData = null; }
         _textures.Clear();
         RL.UnloadTexture(_white);
         RL.UnloadShader(_shader);
+        NativeMemory.Free(_noBuffers);
     }
 }

@@ -7,19 +7,45 @@ namespace Tetherfall.Bench.Physics;
 
 /// <summary>
 /// Per-step timings of the ragdoll and rope scene through the engine's layer and straight on the solver, stepped
-/// alternately in one process after two throw-away warm-up runs: median, p95, their ratio and bytes allocated per
-/// layer step. Run with <c>dotnet run -c Release --project bench -- physics-steps</c>.
+/// alternately in one process after throw-away warm-up runs, single-threaded and then multithreaded (both solving
+/// deterministically): median, p95, their ratio and the bytes allocated per layer step. It fails when the layer's
+/// median is over 1.25 times the solver's in either mode, or when a layer step allocates anything. Run with
+/// <c>dotnet run -c Release --project bench -- physics-steps</c>.
 /// </summary>
 public static class PhysicsStepReport
 {
-    public static int Run(int steps = 500)
+    public const double RatioLimit = 1.25;
+
+    public readonly record struct Result(bool Multithreaded, double LayerMedian, double LayerP95, double RawMedian, double RawP95,
+        double BytesPerStep, double SolverBytesPerStep, double RawBytesPerStep)
     {
-        for (int w = 0; w < 2; w++) Measure(300, quiet: true);
-        var r = Measure(steps, quiet: false);
-        return r.ratioMedian <= 1.25 && r.bytesPerStep == 0 ? 0 : 1;
+        public double Ratio => LayerMedian / RawMedian;
+        public bool Passed => Ratio <= RatioLimit && BytesPerStep <= 0.0;
     }
 
-    static (double ratioMedian, long bytesPerStep) Measure(int steps, bool quiet)
+    public static int Run(int steps = 500)
+    {
+        for (int w = 0; w < 2; w++)
+        {
+            Measure(300, multithreaded: false);
+            Measure(300, multithreaded: true);
+        }
+        var single = Measure(steps, multithreaded: false);
+        var multi = Measure(steps, multithreaded: true);
+        Console.WriteLine($"Scene: {RagdollRopeScene.Ragdolls} ragdolls + {RagdollRopeScene.Ragdolls} ropes, {steps} steps of {RagdollRopeScene.Dt * 1000:F0} ms, substeps {Tetherfall.Engine.Physics.Settings.ValidSubsteps}, deterministic, {Environment.ProcessorCount} cores");
+        foreach (var r in new[] { single, multi })
+        {
+            Console.WriteLine(r.Multithreaded ? $"multithreaded ({Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads)" : "single-threaded");
+            Console.WriteLine($"  layer  median {r.LayerMedian:F3} ms  p95 {r.LayerP95:F3} ms");
+            Console.WriteLine($"  raw    median {r.RawMedian:F3} ms  p95 {r.RawP95:F3} ms");
+            Console.WriteLine($"  ratio  median {r.Ratio:F3}  p95 {r.LayerP95 / r.RawP95:F3}  (limit {RatioLimit})");
+            Console.WriteLine($"  allocated by the layer: {r.BytesPerStep:F2} bytes per step (limit 0)  {(r.Passed ? "pass" : "FAIL")}");
+            Console.WriteLine($"  allocated by the solver inside the layer's steps {r.SolverBytesPerStep:F2}, in the raw world's {r.RawBytesPerStep:F2} bytes per step (new contacts and islands; not counted)");
+        }
+        return single.Passed && multi.Passed ? 0 : 1;
+    }
+
+    static Result Measure(int steps, bool multithreaded)
     {
         var dir = Directory.CreateTempSubdirectory("tf-bench-").FullName;
         try
@@ -28,9 +54,10 @@ public static class PhysicsStepReport
             Tetherfall.Engine.Scenes.Scenes.CreateScene("bench");
             var saved = Tetherfall.Engine.Physics.Settings;
             // Active ragdolls are driven every step and never rest: no sleeping in either world.
-            Tetherfall.Engine.Physics.Settings = new PhysicsSettings { Substeps = saved.Substeps, AllowSleeping = false };
+            Tetherfall.Engine.Physics.Settings = new PhysicsSettings { Substeps = saved.Substeps, AllowSleeping = false, Multithreaded = multithreaded };
             var layerScene = RagdollRopeScene.BuildLayer();
             var system = PhysicsSystem.Get();
+            system.MeasureSolverAllocations = true;
             var rawScene = RagdollRopeScene.BuildRaw(Tetherfall.Engine.Physics.Settings.ValidSubsteps, allowSleep: false);
             var world = rawScene.World;
             int step = 0;
@@ -40,48 +67,38 @@ public static class PhysicsStepReport
                 layerScene.Animate(step);
                 system.Step(RagdollRopeScene.Dt);
                 rawScene.Animate(step);
-                world.Step(RagdollRopeScene.Dt, false);
+                world.Step(RagdollRopeScene.Dt, multithreaded);
             }
             var layer = new double[steps];
             var raw = new double[steps];
             long allocated = 0, rawAllocated = 0;
+            long solver0 = system.SolverAllocatedBytes;
+            bool trace = Environment.GetEnvironmentVariable("TF_BENCH_TRACE") == "1";
             double tick = 1000.0 / Stopwatch.Frequency;
             for (int i = 0; i < steps; i++, step++)
             {
                 layerScene.Animate(step);
+                long s0 = system.SolverAllocatedBytes;
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 system.Step(RagdollRopeScene.Dt);
                 long t1 = Stopwatch.GetTimestamp();
-                long d = GC.GetAllocatedBytesForCurrentThread() - a0;
+                long d = GC.GetAllocatedBytesForCurrentThread() - a0 - (system.SolverAllocatedBytes - s0);
                 allocated += d;
-                if (d > 0 && !quiet && Environment.GetEnvironmentVariable("TF_BENCH_TRACE") == "1") Console.WriteLine($"step {i}: {d} bytes");
+                if (d > 0 && trace) Console.WriteLine($"step {i}: {d} bytes");
                 rawScene.Animate(step);
-                long t2 = Stopwatch.GetTimestamp();
                 long r0 = GC.GetAllocatedBytesForCurrentThread();
-                world.Step(RagdollRopeScene.Dt, false);
+                long t2 = Stopwatch.GetTimestamp();
+                world.Step(RagdollRopeScene.Dt, multithreaded);
                 long t3 = Stopwatch.GetTimestamp();
-                long rd = GC.GetAllocatedBytesForCurrentThread() - r0;
-                rawAllocated += rd;
-                if (rd > 0 && !quiet && Environment.GetEnvironmentVariable("TF_BENCH_TRACE") == "1") Console.WriteLine($"raw step {i}: {rd} bytes");
+                rawAllocated += GC.GetAllocatedBytesForCurrentThread() - r0;
                 layer[i] = (t1 - t0) * tick;
                 raw[i] = (t3 - t2) * tick;
             }
             Tetherfall.Engine.Physics.Settings = saved;
-            var layerBodies = layerScene.Bodies;
-            var rawBodies = rawScene.Bodies;
             world.Dispose();
-            double lm = Percentile(layer, 0.5), lp = Percentile(layer, 0.95);
-            double rm = Percentile(raw, 0.5), rp = Percentile(raw, 0.95);
-            if (!quiet)
-            {
-                Console.WriteLine($"Scene: {RagdollRopeScene.Ragdolls} ragdolls + {RagdollRopeScene.Ragdolls} ropes, {layerBodies.Count} bodies (raw {rawBodies.Count}), {steps} steps of {RagdollRopeScene.Dt * 1000:F0} ms, substeps {Tetherfall.Engine.Physics.Settings.ValidSubsteps}");
-                Console.WriteLine($"layer  median {lm:F3} ms  p95 {lp:F3} ms");
-                Console.WriteLine($"raw    median {rm:F3} ms  p95 {rp:F3} ms");
-                Console.WriteLine($"ratio  median {lm / rm:F3}  p95 {lp / rp:F3}  (limit 1.25)");
-                Console.WriteLine($"allocations: layer {allocated} bytes, raw solver {rawAllocated} bytes over {steps} steps");
-            }
-            return (lm / rm, allocated / steps);
+            return new Result(multithreaded, Percentile(layer, 0.5), Percentile(layer, 0.95), Percentile(raw, 0.5), Percentile(raw, 0.95),
+                allocated / (double)steps, (system.SolverAllocatedBytes - solver0) / (double)steps, rawAllocated / (double)steps);
         }
         finally
         {

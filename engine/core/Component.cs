@@ -37,6 +37,9 @@ public abstract class Component : EngineObject
     /// <summary>Called by the owner just before it is removed; behaviours run their hooks here.</summary>
     internal virtual void OnRemoving() { }
 
+    /// <summary>The object's layer changed (colliders refresh what the solver's filter reads).</summary>
+    internal virtual void OnObjectLayerChanged() { }
+
     internal override void DestroyNow()
     {
         if (IsDestroyed) return;

@@ -44,7 +44,17 @@ public sealed class SceneObject : EngineObject
     public override string Name { get => _name; set => _name = value ?? ""; }
     public Transform Transform => _transform;
     public Scene? Scene { get; internal set; }
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            for (int i = 0; i < _components.Count; i++) _components[i].OnObjectLayerChanged();
+        }
+    }
+    int _layer;
     public string Tag { get; set; } = "Untagged";
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;

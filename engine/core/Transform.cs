@@ -13,6 +13,7 @@ public class Transform : Component
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
     Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
+    Vector3 _lossyScale = Vector3.One;
     bool _dirty = true;
     bool _inverseDirty = true;
 
@@ -82,7 +83,10 @@ public class Transform : Component
     }
 
     /// <summary>World scale, ignoring the skew that rotated, non-uniformly scaled parents give.</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale { get { Refresh(); return _lossyScale; } }
+
+    /// <summary>Told when this transform's world pose or scale may have changed (its own values or an ancestor's).</summary>
+    internal ITransformWatcher? Watcher;
 
     public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return _localToWorld; } }
 
@@ -128,6 +132,14 @@ public class Transform : Component
     {
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
+
+    /// <summary>Puts back local values read earlier, bit for bit (no normalising), so the world pose comes out identical.</summary>
+    internal void RestoreLocal(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
         MarkDirty();
     }
 
@@ -279,9 +291,11 @@ public class Transform : Component
 
     // --- internals ----------------------------------------------------------------------------
 
+    // A dirty transform's descendants are all dirty and were all told already, so stopping at one is safe.
     void MarkDirty()
     {
         HasChanged = true;
+        Watcher?.WorldChanged(this);
         if (_dirty) return;
         _dirty = true;
         _inverseDirty = true;
@@ -291,6 +305,7 @@ public class Transform : Component
     void MarkDirtyFromParent()
     {
         HasChanged = true;
+        Watcher?.WorldChanged(this);
         if (_dirty) return;
         _dirty = true;
         _inverseDirty = true;
@@ -306,11 +321,13 @@ public class Transform : Component
         {
             _localToWorld = local * _parent.LocalToWorldMatrix;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _lossyScale = _parent._lossyScale * _localScale;
         }
         else
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
+            _lossyScale = _localScale;
         }
         _dirty = false;
         _inverseDirty = true;
@@ -332,4 +349,10 @@ public class Transform : Component
         other.ChildList.Clear();
         MarkDirty();
     }
+}
+
+/// <summary>Something that caches a transform's world pose (a static collider) and must hear when it may have changed.</summary>
+internal interface ITransformWatcher
+{
+    void WorldChanged(Transform transform);
 }

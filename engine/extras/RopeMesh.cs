@@ -96,11 +96,6 @@ public sealed class RopeMesh : Behaviour
         int sides = Math.Clamp(_sides, 3, 64);
         int vc = RopeMeshBuilder.VertexCount(n, sides, _caps);
         int ic = RopeMeshBuilder.IndexCount(n, sides, _caps);
-        if (vc > ushort.MaxValue)
-        {
-            Log.Error($"RopeMesh '{SceneObject.Name}': {n} points with {sides} sides make {vc} vertices; at most {ushort.MaxValue} can be drawn.", this);
-            return;
-        }
         if (_vertices.Length != vc || _triangles.Length != ic)
         {
             _vertices = new Vector3[vc];

@@ -18,13 +18,11 @@ public enum ParticleRenderMode
 
 /// <summary>
 /// Draws the particle system on its object as quads through the render system: every frame after the simulation
-/// it writes one quad per live particle into a mesh of a child object's mesh renderer.
+/// it writes one quad per live particle into a mesh of a child object's mesh renderer. Any number of particles is
+/// drawn: a device cuts a mesh too big for one draw into several.
 /// </summary>
 public sealed class ParticleSystemRenderer : Behaviour
 {
-    /// <summary>The most quads one renderer draws (the device's 16-bit index limit).</summary>
-    public const int MaxQuads = ushort.MaxValue / 4;
-
     [Authored] Material? _material;
     [Authored] ParticleRenderMode _renderMode = ParticleRenderMode.Billboard;
 
@@ -121,7 +119,6 @@ public sealed class ParticleSystemRenderer : Behaviour
         if (cap >= quads) return;
         int n = Math.Max(16, cap);
         while (n < quads) n *= 2;
-        n = Math.Min(n, MaxQuads);
         _vertices = new Vector3[n * 4];
         _normals = new Vector3[n * 4];
         _uv = new Vector2[n * 4];
@@ -142,7 +139,7 @@ public sealed class ParticleSystemRenderer : Behaviour
     {
         var system = _system.IsAlive() ? _system : _system = GetComponent<ParticleSystem>();
         if (system == null) return;
-        int count = Math.Min(system.ParticleCount, MaxQuads);
+        int count = system.ParticleCount;
         if (count == 0 && !_holder.IsAlive()) return;
         EnsureHolder();
         _holder!.Layer = SceneObject.Layer;

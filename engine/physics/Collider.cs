@@ -23,6 +23,7 @@ public abstract class Collider : Behaviour
     internal Vector3 StaticPos;
     internal Quaternion StaticRot;
     internal Vector3 StaticScale;
+    internal bool StaticQueued;            // in the physics system's list of moved statics
     internal PhysicsSystem? System;
     // Receivers of contact callbacks on this collider's object and its body's object, cached by component counts.
     int _recvCountA = -1, _recvCountB = -1;
@@ -69,7 +70,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            if (Registered && System != null) System.SyncColliders();
+            if (Registered && System != null) System.SyncAll();
             if (!InWorld || Shapes.Count == 0) return new Bounds(Transform.Position, Vector3.Zero);
             var body = Shapes[0].RigidBody;
             var ori = body.Orientation;
@@ -97,6 +98,12 @@ public abstract class Collider : Behaviour
     protected override void OnParentChanged()
     {
         if (Registered) System?.ColliderDirty(this);
+    }
+
+    internal override void OnObjectLayerChanged()
+    {
+        int layer = SceneObject.Layer;
+        foreach (var s in Shapes) s.Layer = layer;
     }
 
     /// <summary>Size or kind changed: the owning body (or static body) rebuilds its shapes before the next step or query.</summary>
@@ -145,13 +152,47 @@ public abstract class Collider : Behaviour
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 }
 
-/// <summary>A solver shape that knows its collider.</summary>
+/// <summary>
+/// A solver shape that knows its collider, with a copy of what the broad-phase filter needs (kept up to date on the
+/// main thread), so the filter reads no scene state from the solver's threads.
+/// </summary>
 internal sealed class ColliderShape : TransformedShape
 {
     public readonly Collider Collider;
+    public readonly int ColliderId;
+    public readonly bool IsTrigger;
+    public int Layer;
+    /// <summary>The shape's offset and turn in its body's frame.</summary>
+    public readonly Vector3 LocalPosition;
+    public readonly Quaternion LocalRotation;
+    readonly bool _exactRay;
 
-    public ColliderShape(Collider collider, RigidBodyShape shape, JVector translation, JMatrix rotation)
-        : base(shape, translation, rotation) => Collider = collider;
+    public ColliderShape(Collider collider, RigidBodyShape shape, Vector3 translation, Quaternion rotation)
+        : base(shape, translation.ToJ(), JitterMath.ToMatrix(rotation))
+    {
+        Collider = collider;
+        LocalPosition = translation;
+        LocalRotation = rotation;
+        _exactRay = shape is BoxShape or SphereShape;
+        ColliderId = collider.InstanceId;
+        IsTrigger = collider.IsTrigger;
+        Layer = collider.SceneObject.Layer;
+    }
+
+    /// <summary>
+    /// Boxes and spheres answer rays exactly in their own frame; the wrapper would otherwise cast them iteratively
+    /// through the support function, ten times slower against a level's ground.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        if (!_exactRay) return base.LocalRayCast(origin, direction, out normal, out lambda);
+        var inv = Quaternion.Conjugate(LocalRotation);
+        var o = Vector3.Transform(origin.ToN() - LocalPosition, inv).ToJ();
+        var d = Vector3.Transform(direction.ToN(), inv).ToJ();
+        bool hit = OriginalShape.LocalRayCast(o, d, out var n, out lambda);
+        normal = Vector3.Transform(n.ToN(), LocalRotation).ToJ();
+        return hit;
+    }
 }
 
 public sealed class BoxCollider : Collider

@@ -139,7 +139,7 @@ public static class Physics
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => W.GetIgnoreLayerCollision(layer1, layer2);
 
     /// <summary>Attaches pending colliders and applies moved static colliders now (queries and steps do it themselves).</summary>
-    public static void SyncTransforms() => W.SyncColliders();
+    public static void SyncTransforms() => W.SyncAll();
 
     /// <summary>
     /// Steps a throw-away world with every kind of shape, constraint and query the game uses, so the first real steps
@@ -148,8 +148,9 @@ public static class Physics
     public static void WarmUp(int steps = 120)
     {
         using var world = new World();
-        world.SolveMode = SolveMode.Deterministic;
+        world.SolveMode = Settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
         world.SubstepCount = Settings.ValidSubsteps;
+        bool threaded = Settings.Multithreaded;
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(50f, 1f, 50f));
         ground.Position = new JVector(0f, -0.5f, 0f);
@@ -183,7 +184,7 @@ public static class Physics
         var list = new List<Jitter2.Collision.IDynamicTreeProxy>();
         for (int i = 0; i < steps; i++)
         {
-            world.Step(0.02f, false);
+            world.Step(0.02f, threaded);
             world.DynamicTree.RayCast(new JVector(0, 5, 0), -JVector.UnitY, 10f, null, null, out _, out _, out _);
             var o = new JVector(-3, 1, 0);
             var dir = JVector.UnitX;

@@ -27,7 +27,7 @@ public sealed class PhysicsMaterial : DataAsset
     internal float SolverRestitution => Math.Clamp(Bounciness, 0f, 1f);
 }
 
-/// <summary>World settings: sub-steps per fixed step, solver iterations, gravity.</summary>
+/// <summary>World settings: sub-steps per fixed step, solver iterations, gravity, threads and reproducibility.</summary>
 public sealed class PhysicsSettings : DataAsset
 {
     /// <summary>The asset read at start-up when it exists.</summary>
@@ -38,8 +38,21 @@ public sealed class PhysicsSettings : DataAsset
     public int RelaxationIterations = 4;
     public System.Numerics.Vector3 Gravity = new(0f, -9.81f, 0f);
     public bool AllowSleeping = true;
+    /// <summary>
+    /// Steps the solver on worker threads. It pays in busy scenes (hundreds of bodies and joints) and costs a little
+    /// in small ones. Callbacks still run on the main thread, after the step.
+    /// </summary>
+    public bool Multithreaded;
+    /// <summary>Worker threads for a multithreaded step; 0 lets the solver choose (most of the cores). Shared by every world.</summary>
+    public int ThreadCount;
+    /// <summary>
+    /// The same scene with the same inputs gives the same result on every run, single- or multithreaded, with the
+    /// callbacks in the same order. Off solves a little faster and is not reproducible, not even single-threaded.
+    /// </summary>
+    public bool Deterministic = true;
 
     internal int ValidSubsteps => Math.Clamp(Substeps, 1, 16);
     internal int ValidSolverIterations => Math.Clamp(SolverIterations, 1, 64);
     internal int ValidRelaxationIterations => Math.Clamp(RelaxationIterations, 0, 64);
+    internal int ValidThreadCount => Math.Clamp(ThreadCount, 0, 256);
 }

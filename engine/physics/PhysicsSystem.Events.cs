@@ -157,12 +157,26 @@ internal sealed partial class PhysicsSystem
 
     // --- contacts -----------------------------------------------------------------------------
 
+    // A multithreaded step stores new contacts in the order the threads found them: in deterministic mode they are
+    // visited by key instead, so callbacks come in the same order on every run, single- or multithreaded.
+    (ulong k1, ulong k2, int index)[] _contactOrder = new (ulong, ulong, int)[256];
+
+    void OrderContacts(Span<Jitter2.Dynamics.ContactData> contacts)
+    {
+        if (_contactOrder.Length < contacts.Length) _contactOrder = new (ulong, ulong, int)[Math.Max(contacts.Length, _contactOrder.Length * 2)];
+        for (int i = 0; i < contacts.Length; i++) _contactOrder[i] = (contacts[i].Key.Key1, contacts[i].Key.Key2, i);
+        _contactOrder.AsSpan(0, contacts.Length).Sort();
+    }
+
     void DetectContacts()
     {
         int stamp = ++_stamp;
         var contacts = World.RawData.Contacts;
-        for (int i = 0; i < contacts.Length; i++)
+        bool ordered = World.SolveMode == Jitter2.SolveMode.Deterministic;
+        if (ordered) OrderContacts(contacts);
+        for (int n = 0; n < contacts.Length; n++)
         {
+            int i = ordered ? _contactOrder[n].index : n;
             ref var cd = ref contacts[i];
             if (cd.UsageMask == 0) continue;
             var key = (cd.Key.Key1, cd.Key.Key2);
@@ -188,6 +202,7 @@ internal sealed partial class PhysicsSystem
         }
         foreach (var kv in _contactPairs)
             if (kv.Value.Stamp != stamp) _staleContacts.Add(kv.Key);
+        if (ordered) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_staleContacts).Sort();
         foreach (var key in _staleContacts)
         {
             var st = _contactPairs[key];

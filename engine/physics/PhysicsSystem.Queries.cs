@@ -15,11 +15,43 @@ internal sealed partial class PhysicsSystem
     DynamicTree.SweepCastFilterPost _sweepPost = null!;
     readonly List<RaycastHit> _hitScratch = new();
 
+    // The sphere cast in progress: boxes are swept exactly by the pre-filter and the nearest such hit kept here.
+    DynamicTree.SweepCastFilterPre _spherePre = null!;
+    Vector3 _sOrigin, _sDir;
+    float _sRadius, _sMax;
+    float _boxBest;
+    ColliderShape? _boxHit;
+    Vector3 _boxPoint, _boxNormal;
+
+    /// <summary>Whether sphere casts solve boxes exactly (on) or leave them to the solver's sweep (benchmarks compare).</summary>
+    internal bool ExactBoxSweeps = true;
+
     void InitQueries()
     {
         _rayPre = AcceptProxy;
         _sweepPre = AcceptProxy;
         _sweepPost = r => r.Lambda > 0f;   // shapes the sweep starts inside are not hits
+        _spherePre = SphereCastPre;
+    }
+
+    bool SphereCastPre(IDynamicTreeProxy proxy)
+    {
+        if (!AcceptProxy(proxy)) return false;
+        var cs = (ColliderShape)proxy;
+        if (!ExactBoxSweeps || cs.OriginalShape is not BoxShape box || cs.RigidBody == null) return true;
+        var body = cs.RigidBody;
+        var bodyRot = body.Orientation.ToN();
+        var centre = body.Position.ToN() + Vector3.Transform(cs.LocalPosition, bodyRot);
+        var rot = bodyRot * cs.LocalRotation;
+        if (BoxSweep.SphereCast(_sOrigin, _sDir, _sRadius, MathF.Min(_sMax, _boxBest), centre, rot, box.Size.ToN() * 0.5f,
+                out float d, out var point, out var normal) && d > 0f && d < _boxBest)
+        {
+            _boxBest = d;
+            _boxHit = cs;
+            _boxPoint = point;
+            _boxNormal = normal;
+        }
+        return false;
     }
 
     bool AcceptProxy(IDynamicTreeProxy proxy)
@@ -32,8 +64,7 @@ internal sealed partial class PhysicsSystem
 
     void BeginQuery(int mask, QueryTriggers triggers)
     {
-        SyncColliders();
-        SyncStatics();
+        SyncAll();
         _qMask = mask;
         _qTriggers = triggers == QueryTriggers.Hit || (triggers == QueryTriggers.Default && QueriesHitTriggers);
     }
@@ -92,8 +123,18 @@ internal sealed partial class PhysicsSystem
         BeginQuery(mask, triggers);
         var pos = origin.ToJ();
         var dir = direction.ToJ();
-        if (!World.DynamicTree.SweepCastSphere(radius, pos, dir, maxDistance, _sweepPre, _sweepPost, out var proxy, out _, out var pB, out var normal, out var lambda)) return false;
-        return MakeSweepHit(proxy, pB, normal, lambda, out hit);
+        (_sOrigin, _sDir, _sRadius, _sMax) = (origin, direction, radius, maxDistance);
+        _boxBest = float.PositiveInfinity;
+        _boxHit = null;
+        bool found = World.DynamicTree.SweepCastSphere(radius, pos, dir, maxDistance, _spherePre, _sweepPost, out var proxy, out _, out var pB, out var normal, out var lambda)
+            && MakeSweepHit(proxy, pB, normal, lambda, out hit);
+        if (_boxHit != null && (!found || _boxBest < hit.Distance))
+        {
+            hit = new RaycastHit { Point = _boxPoint, Normal = _boxNormal, Distance = _boxBest, Collider = _boxHit.Collider };
+            found = true;
+        }
+        _boxHit = null;
+        return found;
     }
 
     public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggers triggers)

@@ -12,7 +12,7 @@ namespace Tetherfall.Engine;
 /// The world of one host: keeps the solver's bodies, shapes and constraints in step with the components, steps it
 /// once per fixed step and dispatches the contact, trigger and joint-break callbacks queued during the step.
 /// </summary>
-internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
+internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, ITransformWatcher
 {
     public readonly World World;
 
@@ -23,6 +23,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     readonly HashSet<Collider> _dirtyColliderSet = new();
     readonly List<RigidBody> _dirtyBodies = new();
     readonly List<Collider> _statics = new();
+    readonly List<Collider> _movedStatics = new();
     readonly List<Collider> _triggers = new();
     readonly List<Joint> _joints = new();
     readonly List<Joint> _dirtyJoints = new();
@@ -41,6 +42,10 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     float _stepDt = 0.02f;
     int _substeps = 2;
 
+    /// <summary>Static colliders looked at by the syncs so far: only those whose transform changed are.</summary>
+    internal long StaticsVisited;
+    internal int StaticCount => _statics.Count;
+
     public Vector3 Gravity
     {
         get => World.Gravity.ToN();
@@ -57,7 +62,6 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     public PhysicsSystem()
     {
         World = new World();
-        World.SolveMode = SolveMode.Deterministic;
         World.BroadPhaseFilter = this;
         Physics.LoadSettingsOnce();
         var s = Physics.Settings;
@@ -96,7 +100,22 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         var it = (s.ValidSolverIterations, s.ValidRelaxationIterations);
         if (World.SolverIterations != it) World.SolverIterations = it;
         if (World.AllowDeactivation != s.AllowSleeping) World.AllowDeactivation = s.AllowSleeping;
+        var mode = s.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
+        if (World.SolveMode != mode) World.SolveMode = mode;
+        _multithreaded = s.Multithreaded;
+        int threads = s.ValidThreadCount;
+        if (_multithreaded && threads > 0 && Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != threads)
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
     }
+
+    bool _multithreaded;
+
+    /// <summary>For the step report: the bytes the solver itself allocated (new contacts, islands) on this thread, kept apart from the layer's.</summary>
+    internal bool MeasureSolverAllocations;
+    internal long SolverAllocatedBytes;
+
+    /// <summary>Whether steps run on the solver's worker threads.</summary>
+    internal bool Multithreaded => _multithreaded;
 
     public override void OnShutdown() => World.Dispose();
 
@@ -119,9 +138,10 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     public bool LayersCollide(int a, int b) => (_layerCollides[a & 31] & (1 << (b & 31))) != 0;
 
-    static long PairKey(Collider a, Collider b)
+    static long PairKey(Collider a, Collider b) => PairKey(a.InstanceId, b.InstanceId);
+
+    static long PairKey(int x, int y)
     {
-        int x = a.InstanceId, y = b.InstanceId;
         if (x > y) (x, y) = (y, x);
         return ((long)x << 32) | (uint)y;
     }
@@ -195,12 +215,12 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     /// <summary>Broad-phase rule: triggers never make contacts; then the layer matrix, ignored pairs and joined bodies.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        // Called from the solver's worker threads when stepping multithreaded: it reads only the copies the shapes
+        // were given on the main thread and sets nothing writes to while the solver steps.
         if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb) return true;
-        var ca = sa.Collider;
-        var cb = sb.Collider;
-        if (ca.IsTrigger || cb.IsTrigger) return false;
-        if (!LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
-        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(ca, cb))) return false;
+        if (sa.IsTrigger || sb.IsTrigger) return false;
+        if (!LayersCollide(sa.Layer, sb.Layer)) return false;
+        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(sa.ColliderId, sb.ColliderId))) return false;
         if (_excludedBodies.Count > 0 && _excludedBodies.ContainsKey(BodyKey(sa.RigidBody, sb.RigidBody))) return false;
         return true;
     }
@@ -217,8 +237,11 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         b.Com = Vector3.Zero;
         jb.Position = t.Position.ToJ();
         jb.Orientation = t.Rotation.ToJ();
-        b.LastPos = t.Position;
-        b.LastRot = t.Rotation;
+        b.LastPos = b.PrevPos = t.Position;
+        b.LastRot = b.PrevRot = t.Rotation;
+        b.PhysLocalPos = t.LocalPosition;
+        b.PhysLocalRot = t.LocalRotation;
+        b.Shifted = false;
         b.JBody = jb;
         b.HasMoveTarget = b.HasRotateTarget = false;
         b.PendingForce = b.PendingTorque = Vector3.Zero;
@@ -269,6 +292,8 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             _bodies.RemoveAt(last);
         }
         b.Index = -1;
+        b.Shifted = false;   // a body taken out between frames keeps the pose it was drawn at
+        b.ParentBody = null;
         _dirtyBodies.Remove(b);
         b.ShapesDirty = false;
         _orderDirty = true;
@@ -328,6 +353,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             c.StaticBody = null;
             _statics.Remove(c);
             DropShapes(c);
+            Unwatch(c.Transform);
         }
         if (c.Attached != null)
         {
@@ -574,7 +600,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         catch (Exception e) { Log.Exception(e, c); }
         foreach (var (shape, offset, rot) in _shapeScratch)
         {
-            var cs = new ColliderShape(c, shape, offset.ToJ(), JitterMath.ToMatrix(rot));
+            var cs = new ColliderShape(c, shape, offset, rot);
             jb.AddShape(cs, MassInertiaUpdateMode.Preserve);
             c.Shapes.Add(cs);
             _shapeById[cs.ShapeId] = cs;
@@ -584,6 +610,65 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         c.InWorld = c.Shapes.Count > 0;
         ApplyMaterial(jb, null);
         _statics.Add(c);
+        t.Watcher = this;
+    }
+
+    // --- static colliders that moved --------------------------------------------------------------
+
+    /// <summary>A transform with static colliders (or one of its ancestors) changed: queue them for the next sync.</summary>
+    public void WorldChanged(Transform t)
+    {
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { StaticBody: not null, StaticQueued: false } c)
+            {
+                c.StaticQueued = true;
+                _movedStatics.Add(c);
+            }
+    }
+
+    void Unwatch(Transform t)
+    {
+        if (!ReferenceEquals(t.Watcher, this)) return;
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { StaticBody: not null }) return;
+        t.Watcher = null;
+    }
+
+    /// <summary>
+    /// Brings the static colliders whose transforms changed up to date: a new pose is set on the solver's body, a new
+    /// scale rebuilds the shapes. Statics that did not change are not looked at, so far statics cost nothing.
+    /// </summary>
+    void SyncMovedStatics()
+    {
+        for (int i = 0; i < _movedStatics.Count; i++)
+        {
+            var c = _movedStatics[i];
+            c.StaticQueued = false;
+            var jb = c.StaticBody;
+            if (jb == null || !c.Registered || c.IsDestroyed) continue;
+            StaticsVisited++;
+            var t = c.Transform;
+            var pos = t.Position;
+            var rot = t.Rotation;
+            if (t.LossyScale != c.StaticScale) { ColliderDirty(c); continue; }
+            if (pos == c.StaticPos && rot == c.StaticRot) continue;
+            jb.Position = pos.ToJ();
+            jb.Orientation = rot.ToJ();
+            c.StaticPos = pos;
+            c.StaticRot = rot;
+            WakeTouching(jb);
+        }
+        _movedStatics.Clear();
+        if (_dirtyColliders.Count > 0) SyncColliders();
+    }
+
+    /// <summary>Pending colliders attached and moved statics applied (before a query or a step).</summary>
+    public void SyncAll()
+    {
+        SyncColliders();
+        SyncMovedStatics();
     }
 
     void RebuildShapes(RigidBody b)
@@ -626,7 +711,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         b.Com = volume > 1e-12f ? comSum / volume : Vector3.Zero;
         foreach (var (c, shape, p, q) in pending)
         {
-            var cs = new ColliderShape(c, shape, (p - b.Com).ToJ(), JitterMath.ToMatrix(q));
+            var cs = new ColliderShape(c, shape, p - b.Com, q);
             jb.AddShape(cs, MassInertiaUpdateMode.Preserve);
             c.Shapes.Add(cs);
             c.InWorld = true;
@@ -645,7 +730,12 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         foreach (var b in _bodies)
         {
             int d = 0;
-            for (var t = b.Transform.Parent; t != null; t = t.Parent) d++;
+            b.ParentBody = null;
+            for (var t = b.Transform.Parent; t != null; t = t.Parent)
+            {
+                d++;
+                if (b.ParentBody == null && t.SceneObject.GetComponent<RigidBody>() is { JBody: not null } above) b.ParentBody = above;
+            }
             b.Depth = d;
             _writeOrder.Add(b);
         }
@@ -668,29 +758,19 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         _stepDt = dt;
         ApplySettings(Physics.Settings);
-        SyncColliders();
-        SyncStatics();
+        SyncAll();
         if (_orderDirty) SortWriteOrder();
         PreStepBodies(dt);
         SyncJoints(dt);
-        try { World.Step(dt, false); }
+        long solverBytes = MeasureSolverAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        try { World.Step(dt, _multithreaded); }
         finally { _forced.Clear(); }
+        if (MeasureSolverAllocations) SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - solverBytes;
         PostStepBodies();
         CheckBreaks();
         DetectTriggers();
         DetectContacts();
         Dispatch();
-    }
-
-    void SyncStatics()
-    {
-        for (int i = 0; i < _statics.Count; i++)
-        {
-            var c = _statics[i];
-            var t = c.Transform;
-            if (t.Position != c.StaticPos || t.Rotation != c.StaticRot || t.LossyScale != c.StaticScale) ColliderDirty(c);
-        }
-        if (_dirtyColliders.Count > 0) SyncColliders();
     }
 
     void PreStepBodies(float dt)
@@ -712,6 +792,8 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                     jb.Orientation = r.ToJ();
                     b.LastPos = p;
                     b.LastRot = r;
+                    b.PhysLocalPos = t.LocalPosition;
+                    b.PhysLocalRot = t.LocalRotation;
                     jb.SetActivationState(true);
                 }
                 if (jb.IsActive)
@@ -814,6 +896,8 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             var jb = b.JBody;
             if (jb == null) continue;
             var t = b.Transform;
+            b.PrevPos = b.LastPos;
+            b.PrevRot = b.LastRot;
             if (b.IsKinematic)
             {
                 if (b.KinematicMoving)
@@ -830,8 +914,8 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                     WritePose(t, pivot, b.KinematicTargetRot);
                     b.HasMoveTarget = b.HasRotateTarget = false;
                 }
-                b.LastPos = t.Position;
-                b.LastRot = t.Rotation;
+                b.LastPos = b.PrevPos = t.Position;
+                b.LastRot = b.PrevRot = t.Rotation;
             }
             else if (jb.IsActive)
             {
@@ -854,10 +938,77 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             {
                 // A sleeping body whose parent was just written keeps its own pose.
                 WritePose(t, b.LastPos, b.LastRot);
-                b.LastPos = t.Position;
-                b.LastRot = t.Rotation;
+                b.LastPos = b.PrevPos = t.Position;
+                b.LastRot = b.PrevRot = t.Rotation;
             }
+            b.PhysLocalPos = t.LocalPosition;
+            b.PhysLocalRot = t.LocalRotation;
         }
+    }
+
+    // --- interpolation ----------------------------------------------------------------------------
+
+    readonly List<RigidBody> _shifted = new();
+    int _renderStamp;
+
+    public override void OnEarlyUpdate() => RestorePhysicsPoses();
+
+    public override void OnBeforeUpdate() => WriteRenderPoses();
+
+    /// <summary>
+    /// After the frame's fixed steps: interpolating bodies are put at the blend of their last two physics poses by the
+    /// time left over, parents first; a body under a moved parent is put back at its own pose. Bodies moved by code
+    /// since the step keep where they were put.
+    /// </summary>
+    internal void WriteRenderPoses()
+    {
+        if (_writeOrder.Count == 0) return;
+        float alpha = Math.Clamp((float)((Time.s_time - Time.s_fixedTime) / Time.FixedDeltaTime), 0f, 1f);
+        int stamp = ++_renderStamp;
+        for (int i = 0; i < _writeOrder.Count; i++)
+        {
+            var b = _writeOrder[i];
+            if (b.JBody == null || b.IsKinematic || b.Shifted) continue;
+            bool underShifted = b.ParentBody is { } pb && pb.ShiftStamp == stamp;
+            bool blend = b.Interpolation == RigidBodyInterpolation.Interpolate && (b.PrevPos != b.LastPos || b.PrevRot != b.LastRot);
+            if (!blend && !underShifted) continue;
+            var t = b.Transform;
+            if (t.LocalPosition != b.PhysLocalPos || t.LocalRotation != b.PhysLocalRot) continue;
+            if (blend) WritePose(t, Vector3.Lerp(b.PrevPos, b.LastPos, alpha), Quaternion.Slerp(b.PrevRot, b.LastRot, alpha));
+            else WritePose(t, b.LastPos, b.LastRot);
+            b.RenderLocalPos = t.LocalPosition;
+            b.RenderLocalRot = t.LocalRotation;
+            b.ShiftStamp = stamp;
+            b.Shifted = true;
+            _shifted.Add(b);
+        }
+    }
+
+    /// <summary>
+    /// Before the next fixed hooks: the exact physics pose goes back into every transform the render pass moved, so
+    /// fixed hooks and the step see it, and no body seems teleported. One moved by code in the meantime keeps its
+    /// new world pose, which the step then takes as a teleport.
+    /// </summary>
+    internal void RestorePhysicsPoses()
+    {
+        if (_shifted.Count == 0) return;
+        for (int i = 0; i < _shifted.Count; i++)
+        {
+            var b = _shifted[i];
+            var t = b.Transform;
+            b.MovedWhileShown = b.Shifted && (t.LocalPosition != b.RenderLocalPos || t.LocalRotation != b.RenderLocalRot);
+            // Moved by code: remember where in the world, before the parents go back.
+            if (b.MovedWhileShown) { b.MovedPos = t.Position; b.MovedRot = t.Rotation; }
+        }
+        for (int i = 0; i < _shifted.Count; i++)
+        {
+            var b = _shifted[i];
+            if (!b.Shifted) continue;
+            b.Shifted = false;
+            if (b.MovedWhileShown) WritePose(b.Transform, b.MovedPos, b.MovedRot);
+            else b.Transform.RestoreLocal(b.PhysLocalPos, b.PhysLocalRot);
+        }
+        _shifted.Clear();
     }
 
     static void WritePose(Transform t, Vector3 pos, Quaternion rot)

@@ -38,6 +38,18 @@ public enum CollisionDetectionMode
     Continuous,
 }
 
+/// <summary>How a body is drawn between physics steps.</summary>
+public enum RigidBodyInterpolation
+{
+    /// <summary>The transform holds the pose of the last physics step.</summary>
+    None,
+    /// <summary>
+    /// Outside the fixed hooks the transform holds a blend of the last two physics poses by the time left over since
+    /// the last step, so motion is smooth when frames and steps do not line up (one step behind, never ahead).
+    /// </summary>
+    Interpolate,
+}
+
 /// <summary>Whether a query hits trigger colliders.</summary>
 public enum QueryTriggers
 {

@@ -21,6 +21,7 @@ public sealed class RigidBody : Behaviour
     [Authored] float _maxAngularVelocity = 7f;
     [Authored] RigidBodyConstraints _constraints;
     [Authored] CollisionDetectionMode _collisionDetectionMode;
+    [Authored] RigidBodyInterpolation _interpolation;
     [Authored] int _solverIterations = 6;
     [Authored] int _solverVelocityIterations = 1;
 
@@ -43,6 +44,17 @@ public sealed class RigidBody : Behaviour
     internal Quaternion KinematicTargetRot = Quaternion.Identity;
     internal bool KinematicMoving;
     internal int Index = -1;
+    // Interpolation: the pose before the last step, the exact local values the step left in the transform, the
+    // ones the render pass wrote, and whether the transform holds the render pose now.
+    internal Vector3 PrevPos;
+    internal Quaternion PrevRot = Quaternion.Identity;
+    internal Vector3 PhysLocalPos, RenderLocalPos;
+    internal Quaternion PhysLocalRot = Quaternion.Identity, RenderLocalRot = Quaternion.Identity;
+    internal RigidBody? ParentBody;        // the nearest body above this one
+    internal int ShiftStamp;
+    internal bool Shifted, MovedWhileShown;
+    internal Vector3 MovedPos;
+    internal Quaternion MovedRot = Quaternion.Identity;
 
     // --- properties ---------------------------------------------------------------------------
 
@@ -104,6 +116,13 @@ public sealed class RigidBody : Behaviour
         get => _collisionDetectionMode;
         set { _collisionDetectionMode = value; if (JBody != null) JBody.EnableCcd = value != CollisionDetectionMode.Discrete; }
     }
+
+    /// <summary>
+    /// Whether the transform shows the last physics pose (none) or a blend of the last two by the time left over since
+    /// the last step (interpolate: smooth when the frame rate is not the step rate). Fixed hooks always see the physics
+    /// pose; frame hooks, late hooks and rendering see the blend. Ropes, ragdoll bones and debris should interpolate.
+    /// </summary>
+    public RigidBodyInterpolation Interpolation { get => _interpolation; set => _interpolation = value; }
 
     /// <summary>Kept for authored settings; the world solves all bodies with the iterations of <see cref="PhysicsSettings"/>.</summary>
     public int SolverIterations { get => _solverIterations; set => _solverIterations = Math.Max(1, value); }

@@ -12,10 +12,22 @@ public sealed class HeadlessRenderer : IRenderDevice, IOverlayPainter
     public void FillRect(Rect rect, Color32 color) => OverlayItems.Add(new OverlayItem("rect", rect, "", color));
     public void DrawText(string text, float x, float y, float size, Color32 color) =>
         OverlayItems.Add(new OverlayItem("text", new Rect(x, y, MeasureText(text, size), size), text, color));
-    /// <summary>Headless text is 0.6 of its size per character.</summary>
-    public float MeasureText(string text, float size) => text.Length * size * 0.6f;
+    /// <summary>Text is measured with the engine's font, as the window draws it (0.6 of its size per character without the font file).</summary>
+    public float MeasureText(string text, float size)
+    {
+        if (_font == null && !_noFont)
+        {
+            try { _font = UI.Font.Default; }
+            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException) { _noFont = true; }
+        }
+        return _font != null ? _font.MeasureWidth(text, size) : text.Length * size * 0.6f;
+    }
 
-    public readonly record struct Draw(string Camera, string Object, string Mesh, int SubMesh, string Material, bool Transparent, Color Color, Renderer? Renderer);
+    UI.Font? _font;
+    bool _noFont;
+
+    /// <summary>One sub-mesh drawn; <paramref name="Pieces"/> is how many 16-bit draws a window device cuts it into.</summary>
+    public readonly record struct Draw(string Camera, string Object, string Mesh, int SubMesh, string Material, bool Transparent, Color Color, Renderer? Renderer, int Pieces = 1);
     public readonly record struct Label(string Text, Vector2 Center, float Size);
 
     readonly Dictionary<RenderTexture, Color> _cleared = new();
@@ -48,7 +60,30 @@ public sealed class HeadlessRenderer : IRenderDevice, IOverlayPainter
     }
 
     public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, Material material, MaterialPropertyBlock? block, Renderer? renderer) =>
-        Draws.Add(new Draw(_camera, renderer?.Name ?? "", mesh.Name, subMesh, material.Name, material.IsTransparent, EffectiveColor(material, block), renderer));
+        Draws.Add(new Draw(_camera, renderer?.Name ?? "", mesh.Name, subMesh, material.Name, material.IsTransparent, EffectiveColor(material, block), renderer,
+            Batches(mesh)?.DrawsOf(subMesh).count ?? 0));
+
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Cut> _cuts = new();
+
+    sealed class Cut
+    {
+        public int TrianglesVersion = -1, VertexCount = -1;
+        public MeshBatches? Batches;
+    }
+
+    /// <summary>The draws a 16-bit device would make of the mesh, as the window device cuts it; none when it cannot be drawn.</summary>
+    public MeshBatches? Batches(Mesh mesh)
+    {
+        var cut = _cuts.GetOrCreateValue(mesh);
+        if (cut.TrianglesVersion != mesh.TrianglesVersion || cut.VertexCount != mesh.VertexCount)
+        {
+            cut.TrianglesVersion = mesh.TrianglesVersion;
+            cut.VertexCount = mesh.VertexCount;
+            try { cut.Batches = MeshBatches.Build(mesh); }
+            catch (InvalidOperationException e) { Log.Error(e.Message); cut.Batches = null; }
+        }
+        return cut.Batches;
+    }
 
     /// <summary>The "_Color" the shader would see: the block's override, else the material's.</summary>
     public static Color EffectiveColor(Material material, MaterialPropertyBlock? block) =>

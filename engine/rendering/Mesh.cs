@@ -22,6 +22,8 @@ public sealed class Mesh : EngineObject
 
     /// <summary>Bumped on every change: the device re-uploads.</summary>
     internal int Version;
+    /// <summary>Bumped when the triangles change (a device keeps its cut of them until then).</summary>
+    internal int TrianglesVersion;
     internal object? DeviceData;
     /// <summary>Shared primitives must not be edited; renderers copy before deforming.</summary>
     public bool IsReadOnly { get; internal set; }
@@ -75,6 +77,7 @@ public sealed class Mesh : EngineObject
             while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
             while (_subMeshes.Count < value) _subMeshes.Add([]);
             Version++;
+            TrianglesVersion++;
         }
     }
 
@@ -91,6 +94,7 @@ public sealed class Mesh : EngineObject
         if (subMesh >= _subMeshes.Count) SubMeshCount = subMesh + 1;
         _subMeshes[subMesh] = (int[])triangles.Clone();
         Version++;
+        TrianglesVersion++;
     }
 
     public Bounds Bounds { get => _bounds; set => _bounds = value; }
@@ -128,6 +132,7 @@ public sealed class Mesh : EngineObject
         _blendShapes.Clear();
         _bounds = default;
         Version++;
+        TrianglesVersion++;
     }
 
     // --- blend shapes -------------------------------------------------------------------------
@@ -194,6 +199,7 @@ public sealed class Mesh : EngineObject
         {
             target._subMeshes.Clear();
             target._subMeshes.AddRange(_subMeshes);
+            target.TrianglesVersion++;
         }
         target._bounds = _bounds;
         target.Version++;
@@ -207,10 +213,14 @@ public sealed class Mesh : EngineObject
     internal Color32[] RawColors => _colors;
     internal int[] RawTriangles(int subMesh) => _subMeshes[subMesh];
 
-    /// <summary>Replaces the arrays in place (line meshes rebuilt every frame reuse their buffers).</summary>
+    /// <summary>
+    /// Replaces the arrays in place (line meshes rebuilt every frame reuse their buffers). The same triangle array as
+    /// before is taken to hold the same triangles; pass a new one when they change.
+    /// </summary>
     internal void SetRaw(Vector3[] vertices, Vector3[] normals, Vector2[] uv, Color32[] colors, int[] triangles, Bounds bounds)
     {
         _vertices = vertices; _normals = normals; _uv = uv; _colors = colors;
+        if (_subMeshes.Count != 1 || !ReferenceEquals(_subMeshes[0], triangles)) TrianglesVersion++;
         _subMeshes.Clear();
         _subMeshes.Add(triangles);
         _bounds = bounds;

@@ -1,3 +1,4 @@
+using Tetherfall.Engine.Particles;
 using Tetherfall.Engine.Raylib;
 using Tetherfall.Engine.Rendering;
 using Tetherfall.Engine.Tests.Rendering;
@@ -11,8 +12,8 @@ public class WindowSmokeTests(ITestOutputHelper output)
     static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                               || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    [Fact]
-    public void Window_draws_thirty_frames_and_the_screenshot_is_not_one_flat_colour()
+    /// <summary>Runs a window test with a temporary data folder, or says it was skipped when there is no display.</summary>
+    void InWindow(Action<string> test)
     {
         if (!HasDisplay)
         {
@@ -20,9 +21,19 @@ public class WindowSmokeTests(ITestOutputHelper output)
             return;
         }
         var dir = Directory.CreateTempSubdirectory("tf-smoke-").FullName;
-        var shot = Path.Combine(dir, "shot.png");
-        try
+        try { test(dir); }
+        finally
         {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Window_draws_thirty_frames_and_the_screenshot_is_not_one_flat_colour()
+    {
+        InWindow(dir =>
+        {
+            var shot = Path.Combine(dir, "shot.png");
             using (var host = new EngineHost(new HostOptions { DataDir = dir, Seed = 7, Headless = false, LogToConsole = false }))
             {
                 var errors = new List<string>();
@@ -46,23 +57,13 @@ public class WindowSmokeTests(ITestOutputHelper output)
             Assert.Equal((540, 960), (w, h));
             var distinct = pixels.Select(p => (p.R, p.G, p.B)).Distinct().Count();
             Assert.True(distinct > 20, $"the screenshot has only {distinct} colours");
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        });
     }
 
     [Fact]
     public void Camera_screenshot_through_the_window_device_is_upright()
     {
-        if (!HasDisplay)
-        {
-            output.WriteLine("Skipped: no display.");
-            return;
-        }
-        var dir = Directory.CreateTempSubdirectory("tf-smoke-").FullName;
-        try
+        InWindow(dir =>
         {
             using var host = new EngineHost(new HostOptions { DataDir = dir, Seed = 7, Headless = false, LogToConsole = false });
             var backend = new RaylibBackend(host);
@@ -80,10 +81,101 @@ public class WindowSmokeTests(ITestOutputHelper output)
             Assert.Equal(sky, px[(h - 1) * w + 2]);
             var floor = px[2];
             Assert.True(floor.G > floor.R && floor.G > floor.B, $"bottom-left pixel {floor.R},{floor.G},{floor.B} is not the green floor");
-        }
-        finally
+        });
+    }
+
+    [Fact]
+    public void A_hundred_thousand_vertex_mesh_and_forty_thousand_particles_draw_in_the_window()
+    {
+        InWindow(dir =>
         {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+            using var host = new EngineHost(new HostOptions { DataDir = dir, Seed = 7, Headless = false, LogToConsole = false });
+            var errors = new List<string>();
+            Log.MessageReceived += (t, _, s) => { if (s is LogSeverity.Error or LogSeverity.Exception) errors.Add(t); };
+            var backend = new RaylibBackend(host);
+            host.Backend = backend;
+            Scenes.Scenes.CreateScene("big");
+            // Looking straight down at the unit grid: its left half red, its right half blue, a green cloud over the middle.
+            var cam = SceneKit.AddCamera("cam", new Vector3(0.5f, 5f, 0.5f), new Vector3(0.5f, 0f, 0.5f), orthographic: true);
+            cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            cam.OrthographicSize = 0.5f;
+            cam.BackgroundColor = new Color(0, 0, 0);
+            var grid = new SceneObject("grid");
+            var mesh = MeshBatchTests.Grid(316);
+            grid.AddComponent<MeshFilter>().SharedMesh = mesh;
+            grid.AddComponent<MeshRenderer>().SharedMaterials =
+            [
+                new Material(Shader.Unlit) { Name = "Red", Color = new Color(1, 0, 0) },
+                new Material(Shader.Unlit) { Name = "Blue", Color = new Color(0, 0, 1) },
+            ];
+            var fx = new SceneObject("fx");
+            fx.Transform.Position = new Vector3(0.5f, 1f, 0.5f);
+            var ps = fx.AddComponent<ParticleSystem>();
+            fx.AddComponent<ParticleSystemRenderer>().Material = new Material(Shader.Unlit) { Name = "Green", Color = new Color(0, 1, 0) };
+            ps.PlayOnCreate = false;
+            ps.Stop();
+            ps.MaxParticles = 50_000;
+            ps.StartLifetime = 100f;
+            ps.StartSpeed = 0f;
+            ps.StartSize = 0.004f;
+            ps.Shape.ShapeType = ParticleShapeType.Sphere;
+            ps.Shape.Radius = 0.15f;
+            ps.Emit(40_000);
+            host.Boot(null);
+            for (int i = 0; i < 3; i++) { backend.BeginFrame(); host.Frame(1f / 60f); backend.EndFrame(); }
+            long before = backend.Device.DrawCalls;
+            var path = Path.Combine(dir, "big.png");
+            Assert.True(Screenshots.RenderCamerasToPng(path, 200, 200, cam));
+            Assert.True(backend.Device.DrawCalls - before >= 4 + 3, $"{backend.Device.DrawCalls - before} draws");
+            var keep = Environment.GetEnvironmentVariable("TF_BIG_SHOT");
+            if (!string.IsNullOrEmpty(keep)) File.Copy(path, keep, true);
+            var px = Png.Decode(File.ReadAllBytes(path), out _, out _);
+            int red = px.Count(p => p.R > 200 && p.G < 60 && p.B < 60);
+            int blue = px.Count(p => p.B > 200 && p.R < 60 && p.G < 60);
+            int green = px.Count(p => p.G > 200 && p.R < 60 && p.B < 60);
+            Assert.True(red > 8000 && blue > 8000, $"red {red}, blue {blue} of {px.Length} pixels");
+            Assert.True(green > 1000, $"green {green} of {px.Length} pixels");
+            Assert.Empty(errors);
+        });
+    }
+
+    [Fact]
+    public void Overlay_labels_are_drawn_in_the_truetype_font_at_their_size()
+    {
+        InWindow(dir =>
+        {
+            var shot = Path.Combine(dir, "label.png");
+            float pixelFontWidth;
+            using (var host = new EngineHost(new HostOptions { DataDir = dir, Seed = 7, Headless = false, LogToConsole = false }))
+            {
+                host.Backend = new RaylibBackend(host);
+                Scenes.Scenes.CreateScene("label");
+                SceneKit.AddCamera("cam", new Vector3(0, 0, -5), Vector3.Zero).BackgroundColor = new Color(0, 0, 0);
+                var label = new SceneObject("title").AddComponent<OverlayLabel>();
+                label.Text = "Tetherfall";
+                label.FontSize = 64f;
+                host.Boot(null);
+                host.Run(5, shot);
+                pixelFontWidth = Raylib_cs.Raylib.MeasureText("Tetherfall", 64);
+            }
+            float expected = Tetherfall.Engine.UI.Font.Default.MeasureWidth("Tetherfall", 64f);
+            var px = Png.Decode(File.ReadAllBytes(shot), out var w, out var h);
+            int left = w, right = -1, levels = 0;
+            var seen = new HashSet<byte>();
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    var p = px[y * w + x];
+                    if (p.R < 40) continue;
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x);
+                    seen.Add(p.R);
+                }
+            levels = seen.Count;
+            float drawn = right - left + 1;
+            Assert.True(MathF.Abs(drawn - expected) < expected * 0.06f, $"drawn {drawn} px wide, the font measures {expected}");
+            Assert.True(MathF.Abs(drawn - pixelFontWidth) > expected * 0.1f, $"drawn {drawn} px wide: the built-in font would be {pixelFontWidth}");
+            Assert.True(levels > 20, $"only {levels} shades: the edges are not smoothed");
+        });
     }
 }
