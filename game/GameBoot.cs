@@ -18,5 +18,7 @@ public static class GameBoot
     {
         Player.ResetStatics();
         DamagableCharacter.ResetStatics();
+        Items.Item.ResetStatics();
+        UI.IncomeProcessorsUI.ResetStatics();
     }
 }
