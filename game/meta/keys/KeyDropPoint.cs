@@ -23,8 +23,8 @@ public sealed class KeyDropPoint : Behaviour
     public AdFeatureParams Params { get; } = new();
 
     public ValueProvider<float> DropRate { get => _dropRate; set => _dropRate = value; }
-    public Property<int> LevelKeys => _levelKeys;
-    public Property<string> RawParams => _rawParams;
+    public Property<int> LevelKeys { get => _levelKeys; set => _levelKeys = value ?? new(); }
+    public Property<string> RawParams { get => _rawParams; set => _rawParams = value ?? new(); }
     public ParticleSystem? SplashFX { get => _splashFX; set => _splashFX = value; }
     public ParticlesTargetFollow? ParticleFollow { get => _particleFollow; set => _particleFollow = value; }
 

@@ -38,8 +38,8 @@ public sealed class KeysLabel : DataModelApplicator
     bool _initialized;
     bool _subscribed;
 
-    public Property<int> AllKeys => _allKeys;
-    public Property<int> LevelKeys => _levelKeys;
+    public Property<int> AllKeys { get => _allKeys; set => _allKeys = value ?? new(); }
+    public Property<int> LevelKeys { get => _levelKeys; set => _levelKeys = value ?? new(); }
     public bool AlwaysVisible { get => _alwaysVisible; set => _alwaysVisible = value; }
     public bool ShowAtStart { get => _showAtStart; set => _showAtStart = value; }
     public float AliveTime { get => _aliveTime; set => _aliveTime = value; }

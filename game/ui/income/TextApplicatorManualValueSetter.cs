@@ -13,7 +13,7 @@ public sealed class TextApplicatorManualValueSetter : Behaviour
     [Authored] Property _targetValue = new();
 
     public int InitialValue { get => _initialValue; set => _initialValue = value; }
-    public Property TargetValue => _targetValue;
+    public Property TargetValue { get => _targetValue; set => _targetValue = value ?? new(); }
 
     protected override void OnEnable()
     {

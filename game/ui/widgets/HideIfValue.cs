@@ -26,7 +26,7 @@ public sealed class HideIfValue : Behaviour
     bool _canvas_group_validator => _mode == Mode.CanvasGroup;
     bool _set_active_validator => _mode == Mode.SetActive;
 
-    public Property<int> Value => _value;
+    public Property<int> Value { get => _value; set => _value = value ?? new(); }
 
     public void Configure(Operation operation, int targetValue, bool invert, Mode mode, CanvasGroup? canvasGroup, SceneObject? targetObject)
     {
@@ -89,7 +89,7 @@ public sealed class HideIfBoolValue : Behaviour
     bool _canvas_group_validator => _mode == Mode.CanvasGroup;
     bool _set_active_validator => _mode == Mode.SetActive;
 
-    public Property<bool> Value => _value;
+    public Property<bool> Value { get => _value; set => _value = value ?? new(); }
 
     public void Configure(bool invert, Mode mode, CanvasGroup?[]? canvasGroups, SceneObject?[]? targetObjects)
     {

@@ -15,7 +15,7 @@ public sealed class MVVMToggle : Behaviour
     ITweenHandle? _handle;
     bool _subscribed;
 
-    public Property<bool> State => _state;
+    public Property<bool> State { get => _state; set => _state = value ?? new(); }
     public TweenRunnerBase? ActiveTween { get => _activeTween; set => _activeTween = value; }
     public TweenRunnerBase? InactiveTween { get => _inactiveTween; set => _inactiveTween = value; }
 
