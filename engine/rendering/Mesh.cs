@@ -277,7 +277,7 @@ public static class Primitives
                 PrimitiveType.Cylinder => Cylinder(24),
                 PrimitiveType.Plane => Plane(10),
                 PrimitiveType.Quad => Quad(),
-                PrimitiveType.Tube => Tube(16, 64),
+                PrimitiveType.Tube => Tube(14, 40),
                 _ => throw new ArgumentException($"No primitive mesh for {type}."),
             };
             m.Name = type.ToString();
@@ -397,38 +397,8 @@ public static class Primitives
         return b.Build();
     }
 
-    static Mesh Cylinder(int segments)
-    {
-        var b = new Builder();
-        const float r = 0.5f, h = 1f;
-        int side = b.V.Count;
-        for (int y = 0; y <= 1; y++)
-            for (int x = 0; x <= segments; x++)
-            {
-                float u = (float)x / segments, phi = u * MathF.PI * 2;
-                var n = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
-                b.Add(n * r + new Vector3(0, y == 0 ? -h : h, 0), n, new(u, y));
-            }
-        for (int x = 0; x < segments; x++)
-        {
-            int a = side + x, c = a + segments + 1;
-            b.QuadIdx(a, a + 1, c + 1, c);
-        }
-        foreach (var sy in new[] { -1f, 1f })
-        {
-            var n = new Vector3(0, sy, 0);
-            int centre = b.Add(new Vector3(0, sy * h, 0), n, new(0.5f, 0.5f));
-            int first = b.V.Count;
-            for (int x = 0; x <= segments; x++)
-            {
-                float phi = (float)x / segments * MathF.PI * 2;
-                var d = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
-                b.Add(d * r + new Vector3(0, sy * h, 0), n, new(0.5f + d.X * 0.5f, 0.5f + d.Z * 0.5f));
-            }
-            for (int x = 0; x < segments; x++) b.Tri(centre, first + x, first + x + 1);
-        }
-        return b.Build();
-    }
+    // A cylinder is a tube of one ring.
+    static Mesh Cylinder(int segments) => Tube(segments, 1);
 
     static Mesh Tube(int segments, int rings)
     {

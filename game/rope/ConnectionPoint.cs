@@ -1,4 +1,6 @@
 using System.Numerics;
+using Game.Scripts.Runtime.Characters;
+using Game.Scripts.Runtime.Ragdoll;
 using Tetherfall.Engine;
 
 namespace Game.Scripts.Runtime.Ropes;
@@ -15,6 +17,8 @@ public struct ConnectionPoint
     /// <summary>The point in the local space of its frame.</summary>
     public Vector3 LocalPoint;
     public IRopeAgent? Agent;
+    /// <summary>The character whose bone the point is on.</summary>
+    public Character? Character;
     /// <summary>True when attached to a rigid body.</summary>
     public bool IsDynamic;
     /// <summary>The body the point is on; none for a static point.</summary>
@@ -24,8 +28,9 @@ public struct ConnectionPoint
     /// <summary>The frame of a static point; none for a dynamic one.</summary>
     public Transform? Parent;
 
-    public ConnectionPoint(Vector3 worldPoint, RigidBody? rigidbody, Transform? parent, Vector3 normal, IRopeAgent? agent)
+    public ConnectionPoint(Vector3 worldPoint, RigidBody? rigidbody, Transform? parent, Vector3 normal, IRopeAgent? agent, Character? character)
     {
+        Character = character;
         Rigidbody = rigidbody;
         Parent = parent;
         Normal = normal;
@@ -60,16 +65,16 @@ public struct ConnectionPoint
     public static ConnectionPoint Static(Transform parent, Vector3 worldPosition, Vector3 normal)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var agent = GetRopeAgent(parent);
-        return new ConnectionPoint(worldPosition, null, parent, normal, agent);
+        var (agent, character) = GetRopeAgent(parent);
+        return new ConnectionPoint(worldPosition, null, parent, normal, agent, character);
     }
 
     /// <summary>A point on a rigid body; its agent is looked up from the body's transform.</summary>
     public static ConnectionPoint Dynamic(RigidBody rigidbody, Vector3 worldPosition, Vector3 normal)
     {
         ArgumentNullException.ThrowIfNull(rigidbody);
-        var agent = GetRopeAgent(rigidbody.Transform);
-        return new ConnectionPoint(worldPosition, rigidbody, null, normal, agent);
+        var (agent, character) = GetRopeAgent(rigidbody.Transform);
+        return new ConnectionPoint(worldPosition, rigidbody, null, normal, agent, character);
     }
 
     /// <summary>
@@ -95,12 +100,17 @@ public struct ConnectionPoint
         return body != null ? Dynamic(body, body.Position, Vector3.UnitY) : Static(target.Transform, target.Transform.Position, Vector3.UnitY);
     }
 
-    /// <summary>The nearest rope agent provider on <paramref name="target"/> or its parents gives the agent.</summary>
-    public static IRopeAgent? GetRopeAgent(Transform? target)
+    /// <summary>
+    /// The nearest rope agent provider on <paramref name="target"/> or its parents gives the agent; when it is a bone of a
+    /// character's body, that character comes with it.
+    /// </summary>
+    public static (IRopeAgent? agent, Character? character) GetRopeAgent(Transform? target)
     {
-        if (target == null) return null;
+        if (target == null) return (null, null);
         var provider = target.SceneObject.GetComponentInParent<IRopeAgentProvider>(true);
-        return provider?.GetRopetAgent();
+        if (provider == null) return (null, null);
+        var character = provider is IBoneComponent bone ? bone.DamagableCharacter?.Owner : null;
+        return (provider.GetRopetAgent(), character);
     }
 
     public override readonly string ToString() =>
@@ -108,7 +118,7 @@ public struct ConnectionPoint
 }
 
 /// <summary>One made end of a rope: the point shot, the anchor on it, the spring that holds it and the segment that spring is on.</summary>
-public readonly struct ConnectedPoint
+public readonly struct ConnectedPoint : ICharacterRopeEnd
 {
     public readonly ConnectionPoint OriginalPoint;
     public readonly AnchorPoint ConnectedAnchor;
@@ -126,6 +136,8 @@ public readonly struct ConnectedPoint
     }
 
     public IRopeAgent? Agent => OriginalPoint.Agent;
+    public Character? Character => OriginalPoint.Character;
+    ICharacterRope? ICharacterRopeEnd.Rope => Rope;
     public RigidBody? Rigidbody => OriginalPoint.Rigidbody;
     public Vector3 WorldPoint => OriginalPoint.WorldPoint;
 }

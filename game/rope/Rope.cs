@@ -18,7 +18,7 @@ namespace Game.Scripts.Runtime.Ropes;
 /// spring pulls it onto anchor A itself, so the rope starts exactly at A.
 /// </remarks>
 [ExecutionOrder(-50)]
-public sealed class Rope : PoolElementBehaviour
+public sealed class Rope : PoolElementBehaviour, Characters.ICharacterRope
 {
     public delegate void ConnectionCallback(Rope rope, Connection connection);
     public delegate void RopeCallback(Rope rope);
@@ -27,6 +27,8 @@ public sealed class Rope : PoolElementBehaviour
 
     /// <summary>Raised after every connection made, by any rope.</summary>
     public static event ConnectionCallback? ConnectionMade;
+
+    internal static void ResetStatics() => ConnectionMade = null;
 
     [Authored] LatticeDeformer? _ropeDeformer = null;
     [Authored] RopeSegment? _startSegment = null;

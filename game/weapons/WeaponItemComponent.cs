@@ -1,3 +1,4 @@
+using Game.Scripts.Runtime.Characters;
 using Game.Scripts.Runtime.Items;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Animation;
@@ -12,4 +13,10 @@ public sealed class WeaponItemComponent : ItemComponent
 
     /// <summary>The weapon item this was spawned from.</summary>
     public WeaponItem? WeaponSource => ItemSource as WeaponItem;
+
+    /// <summary>Who wields the weapon.</summary>
+    public IDamagable? Damagable { get; set; }
+
+    /// <summary>Hands the weapon to its wielder.</summary>
+    public void Init(IDamagable? owner) => Damagable = owner;
 }

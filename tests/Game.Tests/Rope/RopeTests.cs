@@ -344,11 +344,11 @@ public class RopeTests
     }
 
     [Theory]
-    [InlineData(0f, 0f)]        // four parts of 0.25: the start of part 0 is point 0
-    [InlineData(0.125f, 2f)]    // half-way through part 0: between points 0 and 1
-    [InlineData(0.5f, 8f)]      // the start of part 2 is point 2
-    [InlineData(0.875f, 12f)]   // the last part has no next point: it stays on the last point
-    public void A_fraction_of_the_rope_lerps_within_its_part(float t, float x)
+    [InlineData(0f, 0f)]        // four quarters: the first starts at point 0
+    [InlineData(0.125f, 2f)]    // half-way through the first: between points 0 and 1
+    [InlineData(0.5f, 8f)]      // the third starts at point 2
+    [InlineData(0.875f, 12f)]   // the last quarter has no next point: it stays on the last point
+    public void A_fraction_of_the_rope_lerps_within_its_quarter(float t, float x)
     {
         var points = new[] { new Vector3(0, 0, 0), new Vector3(4, 0, 0), new Vector3(8, 0, 0), new Vector3(12, 0, 0) };
         Assert.Equal(x, ThreeDRopeUtility.GetPointInRope(points, t).X, 3);
