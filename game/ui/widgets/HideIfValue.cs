@@ -5,8 +5,36 @@ using Tetherfall.Engine.UI;
 
 namespace Game.Scripts.Runtime.UI;
 
+/// <summary>Follows a data-model property while enabled: its value is applied at once and at every change.</summary>
+public abstract class PropertyFollower<T> : Behaviour
+{
+    [Authored] protected Property<T> _value = new();
+    bool _subscribed;
+
+    public Property<T> Value { get => _value; set => _value = value ?? new(); }
+
+    protected override void OnEnable()
+    {
+        if (!_value.HasReference) return;
+        _value.ValueChanged += OnValueChanged;
+        _subscribed = true;
+        Apply(_value.Value);
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_subscribed) return;
+        _value.ValueChanged -= OnValueChanged;
+        _subscribed = false;
+    }
+
+    void OnValueChanged(T oldValue, T newValue) => Apply(newValue);
+
+    public abstract void Apply(T value);
+}
+
 /// <summary>Hides a canvas group or an object while a data-model number compares with a target value.</summary>
-public sealed class HideIfValue : Behaviour
+public sealed class HideIfValue : PropertyFollower<int>
 {
     public enum Operation { Higher = 0, Lower = 1, Equals = 2, HigherEquals = 3, LowerEquals = 4 }
     public enum Mode { CanvasGroup = 0, SetActive = 1 }
@@ -17,16 +45,12 @@ public sealed class HideIfValue : Behaviour
     [Authored] Operation _operation = Operation.LowerEquals;
     [Authored] Mode _mode;
     [Authored] int _targetValue;
-    [Authored] Property<int> _value = new();
     [Authored] bool _invert;
     [Authored] CanvasGroup? _canvasGroup;
     [Authored] SceneObject? _targetObject;
-    bool _subscribed;
 
     bool _canvas_group_validator => _mode == Mode.CanvasGroup;
     bool _set_active_validator => _mode == Mode.SetActive;
-
-    public Property<int> Value { get => _value; set => _value = value ?? new(); }
 
     public void Configure(Operation operation, int targetValue, bool invert, Mode mode, CanvasGroup? canvasGroup, SceneObject? targetObject)
     {
@@ -49,25 +73,8 @@ public sealed class HideIfValue : Behaviour
         _ => false,
     };
 
-    protected override void OnEnable()
-    {
-        if (!_value.HasReference) return;
-        _value.ValueChanged += OnValueChanged;
-        _subscribed = true;
-        Apply(_value.Value);
-    }
-
-    protected override void OnDisable()
-    {
-        if (!_subscribed) return;
-        _value.ValueChanged -= OnValueChanged;
-        _subscribed = false;
-    }
-
-    void OnValueChanged(int oldValue, int newValue) => Apply(newValue);
-
     /// <summary>Shows or hides the target for the value <paramref name="value"/>.</summary>
-    public void Apply(int value)
+    public override void Apply(int value)
     {
         bool hidden = Meets(_operation, value, _targetValue) ^ _invert;
         Visibility.Set(_mode == Mode.CanvasGroup, hidden, _canvasGroup, _targetObject);
@@ -75,21 +82,17 @@ public sealed class HideIfValue : Behaviour
 }
 
 /// <summary>Hides canvas groups or objects while a data-model flag is set (or, inverted, while it is clear).</summary>
-public sealed class HideIfBoolValue : Behaviour
+public sealed class HideIfBoolValue : PropertyFollower<bool>
 {
     public enum Mode { CanvasGroup = 0, SetActive = 1 }
 
     [Authored] Mode _mode;
-    [Authored] Property<bool> _value = new();
     [Authored] bool _invert;
     [Authored] CanvasGroup?[] _canvasGroups = [];
     [Authored] SceneObject?[] _targetObjects = [];
-    bool _subscribed;
 
     bool _canvas_group_validator => _mode == Mode.CanvasGroup;
     bool _set_active_validator => _mode == Mode.SetActive;
-
-    public Property<bool> Value { get => _value; set => _value = value ?? new(); }
 
     public void Configure(bool invert, Mode mode, CanvasGroup?[]? canvasGroups, SceneObject?[]? targetObjects)
     {
@@ -99,24 +102,7 @@ public sealed class HideIfBoolValue : Behaviour
         _targetObjects = targetObjects ?? [];
     }
 
-    protected override void OnEnable()
-    {
-        if (!_value.HasReference) return;
-        _value.ValueChanged += OnValueChanged;
-        _subscribed = true;
-        Apply(_value.Value);
-    }
-
-    protected override void OnDisable()
-    {
-        if (!_subscribed) return;
-        _value.ValueChanged -= OnValueChanged;
-        _subscribed = false;
-    }
-
-    void OnValueChanged(bool oldValue, bool newValue) => Apply(newValue);
-
-    public void Apply(bool value)
+    public override void Apply(bool value)
     {
         bool hidden = value ^ _invert;
         bool byGroup = _mode == Mode.CanvasGroup;
