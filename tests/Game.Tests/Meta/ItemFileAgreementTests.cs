@@ -4,7 +4,6 @@ using System.Runtime.Serialization.Formatters.Binary;
 using corvane.Saving.Runtime;
 using Game.Scripts.Runtime.Items;
 using Game.Scripts.Runtime.ItemsOpening.Saving;
-using Tetherfall.Game.Tests.Characters;
 
 namespace Tetherfall.Game.Tests.Meta;
 
