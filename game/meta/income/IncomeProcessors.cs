@@ -124,3 +124,13 @@ public interface IGrenadeAgent
 
 /// <summary>A drone as the dealer of a blast (drones cannot be hurt; they deal damage only so that a blast names them).</summary>
 public interface IDroneDealer : IDamagable { }
+
+/// <summary>Sums of money that stop at the largest amount instead of wrapping to a negative one.</summary>
+public static class Money
+{
+    public static int Add(int a, int b)
+    {
+        long sum = (long)a + b;
+        return sum > int.MaxValue ? int.MaxValue : sum < int.MinValue ? int.MinValue : (int)sum;
+    }
+}

@@ -30,6 +30,19 @@ public sealed class IncomeProcessorsUI : Behaviour
         }
 
         /// <summary>One popup for several: the last one's prefix and the sum of all incomes (none and 0 for no popups).</summary>
+        public static PopupData Combine(List<PopupData> popups)
+        {
+            string prefix = null!;
+            int sum = 0;
+            // By index: the income rules combine on every hit and must not allocate an enumerator.
+            for (int i = 0; i < popups.Count; i++)
+            {
+                prefix = popups[i].Prefix;
+                sum = Money.Add(sum, popups[i].Income);
+            }
+            return new PopupData(prefix, sum);
+        }
+
         public static PopupData Combine(IEnumerable<PopupData> popups)
         {
             string prefix = null!;
@@ -37,7 +50,7 @@ public sealed class IncomeProcessorsUI : Behaviour
             foreach (var p in popups)
             {
                 prefix = p.Prefix;
-                sum += p.Income;
+                sum = Money.Add(sum, p.Income);
             }
             return new PopupData(prefix, sum);
         }
@@ -68,6 +81,9 @@ public sealed class IncomeProcessorsUI : Behaviour
     public static void ClearQueue() => s_queue.Clear();
 
     internal static void ResetStatics() => s_queue.Clear();
+
+    /// <summary>What waits in the queue, oldest first.</summary>
+    internal static PopupData[] QueuedPopups() => s_queue.ToArray();
 
     protected override void OnCreate()
     {
