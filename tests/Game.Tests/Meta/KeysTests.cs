@@ -97,6 +97,24 @@ public class KeysTests
         Assert.Equal(0, player.LevelKeys.Value);
     }
 
+    [Fact]
+    public void The_key_carrier_template_under_a_robot_drops_a_key_at_its_hips_when_it_dies()
+    {
+        using var host = new CharacterTestHost();
+        Tuning().KeyDropParams.Value = "1,1,0";
+        var player = Player();
+        player.LevelKeys.Value = 0;
+        var (_, robot, body) = CharacterKit.Robot(addModules: root =>
+            Assets.Load<Template>("templates/key_carrier.template.json").Instantiate(root.Transform));
+        host.Step(3);
+        robot.TakeDamage(Damage.Infinity());
+        Assert.Equal(1, player.LevelKeys.Value);
+        var flight = robot.SceneObject.GetComponentInChildren<ParticlesTargetFollow>()!;
+        Assert.Equal(body.Physics.Hips.Transform.Position, flight.Transform.Position);
+        Assert.True(flight.TargetedParticleSystem!.IsPlaying);
+        Assert.Empty(host.Errors);
+    }
+
     static KeysLabel Counter(int elements, bool showAtStart, out List<KeyLabelElement> keys)
     {
         var o = new SceneObject("keys");
