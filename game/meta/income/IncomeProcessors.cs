@@ -12,13 +12,13 @@ public abstract class GenericIncomeProcessor
 {
     [Authored] int _income;
     [Authored] string _term = "";
-    [NonSerialized] IIncomeObserver? _observer;
+    [NonSerialized] IncomeProcessorsObserver? _observer;
 
     public int Income { get => _income; set => _income = value; }
     public string Term { get => _term; set => _term = value ?? ""; }
-    public IIncomeObserver? Observer => _observer;
+    public IncomeProcessorsObserver? Observer => _observer;
 
-    public void Init(IIncomeObserver observer)
+    public void Init(IncomeProcessorsObserver observer)
     {
         _observer = observer;
         Init();
@@ -26,12 +26,6 @@ public abstract class GenericIncomeProcessor
 
     public abstract void Init();
     public abstract void Destroy();
-}
-
-/// <summary>What pays a processor's income and shows its popup; the income observer is one.</summary>
-public interface IIncomeObserver
-{
-    void ResolveGenericProcessor(GenericIncomeProcessor processor);
 }
 
 /// <summary>A kill rule: asked about every hit on a character, in list order.</summary>
