@@ -4,7 +4,6 @@ using corvane.ProjectSettings.Runtime;
 using corvane.Saving.Runtime;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Content;
-using Tetherfall.Engine.Rendering;
 using Tetherfall.Testing;
 
 namespace Tetherfall.Game.Tests.EndToEnd;
@@ -17,7 +16,6 @@ public class SettingsBootTests
     {
         using var t = new HeadlessTestHost();
         ContentSystem.Install(t.Host);
-        TextureImporter.Register(); // the catalogue's icons are pictures
         FrameworkBoot.Install(t.Host);
         t.Host.Boot(null);
         t.Step(2);

@@ -15,16 +15,9 @@ static class MetaKit
         return item;
     }
 
-    public static ItemsSave ItemsUnit => Load<ItemsSave>("saves/items.asset.json");
-    public static InventorySave InventoryUnit => Load<InventorySave>("saves/inventory.asset.json");
-    public static ItemsOpeningSave OpeningUnit => Load<ItemsOpeningSave>("saves/items_opening.asset.json");
-
-    // The catalogue's icons are pictures: the headless host reads them as the app does.
-    static T Load<T>(string path) where T : class
-    {
-        Tetherfall.Engine.Rendering.TextureImporter.Register();
-        return Assets.Load<T>(path);
-    }
+    public static ItemsSave ItemsUnit => Assets.Load<ItemsSave>("saves/items.asset.json");
+    public static InventorySave InventoryUnit => Assets.Load<InventorySave>("saves/inventory.asset.json");
+    public static ItemsOpeningSave OpeningUnit => Assets.Load<ItemsOpeningSave>("saves/items_opening.asset.json");
 
     /// <summary>A save system with the given units in this order (the real ones by default), started: registered and loaded.</summary>
     public static SaveSystem StartSaves(params SaveableBase[] units)

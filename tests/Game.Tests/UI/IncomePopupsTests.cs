@@ -17,7 +17,6 @@ public class IncomePopupsTests
 {
     static IncomeProcessorsUI Hud(out SceneObject root)
     {
-        Tetherfall.Engine.Rendering.TextureImporter.Register();
         root = Assets.Load<Template>("ui/hud/hud.template.json").Instantiate();
         return root.GetComponentInChildren<IncomeProcessorsUI>()!;
     }
