@@ -26,13 +26,15 @@ public static class Hits
 {
     public static readonly Team Robots = CharacterKit.NewTeam("robots_team");
     public static readonly Team Players = CharacterKit.NewTeam("player_team");
+    public static readonly Team Traps = CharacterKit.NewTeam("traps_team");
 
-    /// <summary>A hit by kind: "kill", "head", "grenade", "drone", "team", "wound" (not fatal), "refused", "none" (no dealer).</summary>
-    public static DamageResult Make(string kind)
+    /// <summary>
+    /// A hit by kind: "kill", "head", "grenade" (thrown by a robot), "drone" (a drone's blast), "team" (dealt by a
+    /// trap), "wound" (not fatal), "none" (no dealer). Fatal hits are infinite.
+    /// </summary>
+    public static Damage Damage(string kind)
     {
-        var victim = new TestDealer(Robots);
-        var dealer = new TestDealer(Players);
-        var damage = new Damage(10f, false, default, dealer, isCritical: kind == "head");
+        var damage = new Damage(kind == "wound" ? 1f : float.PositiveInfinity, true, default, new TestDealer(Players), isCritical: kind == "head");
         switch (kind)
         {
             case "grenade":
@@ -41,12 +43,20 @@ public static class Hits
                 var grenade = new SceneObject("grenade").AddComponent<TestGrenade>();
                 grenade.Damage = new Damage(35f, true, default, kind == "drone" ? new TestDrone() : new TestDealer(Robots), false);
                 damage.Agent = grenade;
-                damage.Dealer = kind == "drone" ? null : new TestDealer(Robots);
+                damage.Dealer = grenade.Damage.Dealer;
                 break;
             }
-            case "team": damage.Dealer = new TestDealer(Robots); break;
+            case "team": damage.Dealer = new TestDealer(Traps); break;
             case "none": damage.Dealer = null; break;
         }
+        return damage;
+    }
+
+    /// <summary>What a hit of that kind comes back as: "refused" is a failed hit, "wound" a successful one that does not kill.</summary>
+    public static DamageResult Make(string kind)
+    {
+        var victim = new TestDealer(Robots);
+        var damage = Damage(kind == "refused" ? "kill" : kind);
         return kind switch
         {
             "wound" => DamageResult.Success(damage, false, victim),
@@ -64,7 +74,7 @@ public class IncomeRulesTests
         "headshot" => new HeadshotDeathProcessor(),
         "grenade" => new GrenadeKillProcessor(),
         "drone" => new DroneDeathProcessor(),
-        "team" => new TeamDeathProcessor { TargetTeam = Hits.Robots },
+        "team" => new TeamDeathProcessor { TargetTeam = Hits.Traps },
         "team-unset" => new TeamDeathProcessor(),
         _ => throw new ArgumentException(name),
     };
