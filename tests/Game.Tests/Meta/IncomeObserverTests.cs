@@ -12,7 +12,7 @@ namespace Tetherfall.Game.Tests.Meta;
 /// <summary>Level money and level keys through their observers, hit by hit and level by level.</summary>
 public class IncomeObserverTests
 {
-    static PlayerPersistentDataInterface Player() => new(Assets.Load<DataModel>("models/PlayerPersistentData.asset.json"));
+    static PlayerPersistentDataInterface Player() => MetaKit.Player();
 
     static DamageProcessor Rule(string name) => name switch
     {

@@ -15,7 +15,7 @@ namespace Tetherfall.Game.Tests.Meta;
 /// <summary>Key drops, the key counter and the robot's key dropper.</summary>
 public class KeysTests
 {
-    static PlayerPersistentDataInterface Player() => new(Assets.Load<DataModel>("models/PlayerPersistentData.asset.json"));
+    static PlayerPersistentDataInterface Player() => MetaKit.Player();
     static ABTestsModelInterface Tuning() => new(Assets.Load<DataModel>("models/ABTestsModel.asset.json"));
 
     static KeyDropPoint DropPoint(float rate, SceneObject? on = null)

@@ -15,6 +15,10 @@ static class MetaKit
         return item;
     }
 
+    /// <summary>The player data model of the content, as the game reads it.</summary>
+    public static corvane.MVVM.Runtime.PlayerPersistentDataInterface Player() =>
+        new(Assets.Load<corvane.MVVM.Runtime.DataModel>("models/PlayerPersistentData.asset.json"));
+
     public static ItemsSave ItemsUnit => Assets.Load<ItemsSave>("saves/items.asset.json");
     public static InventorySave InventoryUnit => Assets.Load<InventorySave>("saves/inventory.asset.json");
     public static ItemsOpeningSave OpeningUnit => Assets.Load<ItemsOpeningSave>("saves/items_opening.asset.json");

@@ -16,7 +16,7 @@ public class PersistenceTests
         return host;
     }
 
-    static PlayerPersistentDataInterface Player() => new(Assets.Load<DataModel>("models/PlayerPersistentData.asset.json"));
+    static PlayerPersistentDataInterface Player() => MetaKit.Player();
 
     [Fact]
     public void Quitting_and_starting_again_keeps_the_money_the_keys_and_the_items()

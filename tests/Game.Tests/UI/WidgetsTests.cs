@@ -10,13 +10,14 @@ using Tetherfall.Engine.Extras;
 using Tetherfall.Engine.Particles;
 using Tetherfall.Engine.UI;
 using Tetherfall.Game.Tests.Characters;
+using Tetherfall.Game.Tests.Meta;
 
 namespace Tetherfall.Game.Tests.UI;
 
 /// <summary>The small shared widgets: visibility switches, the aspect-ratio scaler, toggles, fades, hints, random texts.</summary>
 public class WidgetsTests
 {
-    static PlayerPersistentDataInterface Player() => new(Assets.Load<DataModel>("models/PlayerPersistentData.asset.json"));
+    static PlayerPersistentDataInterface Player() => MetaKit.Player();
 
     static EngineHost Boot(string dir)
     {
