@@ -144,6 +144,8 @@ public sealed class BGBuildingsTest : Behaviour
     [Authored] Property<bool> _enabled = new();
     DataModelProperty<bool>? _subscribed;
 
+    internal Property<bool> Switch { get => _enabled; set => _enabled = value ?? new(); }
+
     protected override void OnStart()
     {
         _subscribed = _enabled?.GetMember() as DataModelProperty<bool>;

@@ -104,6 +104,13 @@ public sealed class SetLocalizeValue : Behaviour
     [Authored] Property<int> _paramValue = new();
     DataModelProperty<int>? _subscribed;
 
+    internal void Configure(LocalizationParameters? parameters, string name, Property<int> value)
+    {
+        _localizationParamsManager = parameters;
+        _paramName = name ?? "";
+        _paramValue = value ?? new();
+    }
+
     protected override void OnEnable()
     {
         _subscribed = _paramValue?.GetMember() as DataModelProperty<int>;
