@@ -42,5 +42,6 @@ public static class GameBoot
         Weapons.AimInputPanel.ResetStatics();
         Weapons.PlayerWeaponController.ResetStatics();
         Weapons.PlayerCamera.ResetStatics();
+        Integrations.AdsManager.ResetStatics();
     }
 }
