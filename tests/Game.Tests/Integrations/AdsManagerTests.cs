@@ -1,4 +1,5 @@
 using Game.Scripts.Runtime.Integrations;
+using Game.Scripts.Runtime.Level;
 using GantrelSDK;
 using Tetherfall.Engine;
 using Tetherfall.Engine.UI;
@@ -97,9 +98,15 @@ public class AdsManagerTests
         h.Advance(0.1);
         Assert.True(GameHost.Ads.IsShowingInterstitial);
         Assert.False(GameHost.Ads.IsRequestedShowingInterstitial);
+        Assert.True(SlowMotion.Paused); // game time stands still behind the advertisement
+        Assert.Equal(0f, Time.TimeScale);
+        SlowMotion.SetTimeScale(1f); // and no other writer can start it
+        Assert.Equal(0f, Time.TimeScale);
         h.CloseAd();
         h.Advance(0.1);
         Assert.Equal(new[] { true, false }, states);
+        Assert.False(SlowMotion.Paused);
+        Assert.Equal(1f, Time.TimeScale);
         Assert.False(GameHost.Ads.IsShowingInterstitial);
         Assert.InRange(Time.CurrentTime - GameHost.Ads.LastInterTime, 0, 0.2);
     }
@@ -117,9 +124,11 @@ public class AdsManagerTests
         Assert.True(GameHost.Ads.IsRewardedVideoPending);
         h.Advance(GameHost.RewardedCountdown + 0.2);
         Assert.Empty(ran); // not before the advertisement closes
+        Assert.Equal(0f, Time.TimeScale);
         h.CloseAd();
         h.Advance(0.1);
         Assert.Equal(new[] { "first" }, ran);
+        Assert.Equal(1f, Time.TimeScale);
         Assert.False(GameHost.Ads.IsRewardedVideoPending);
     }
 

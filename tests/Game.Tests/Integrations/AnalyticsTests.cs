@@ -14,23 +14,8 @@ public class AnalyticsTests
 {
     static void StartLevel() => new GameEventsInterface(Assets.Load<DataModel>("models/GameEvents.asset.json")).InvokeLevelStart();
 
-    /// <summary>"name {args}" of every line delivered to a service's back end, in order.</summary>
-    static List<string> Delivered(GameHost h, string service) =>
-        h.FileLines(service).Select(e => e.GetProperty("name").GetString() + " " + e.GetProperty("args").GetRawText()).ToList();
-
-    static List<string> GameAnalytics(GameHost h) => h.FileLines(GameAnalyticsSdk.ServiceName).Select(e =>
-    {
-        var a = e.GetProperty("args");
-        return e.GetProperty("name").GetString() switch
-        {
-            "progression" => $"{a.GetProperty("status").GetString()} {a.GetProperty("name").GetString()}",
-            "design" => $"{a.GetProperty("name").GetString()} {a.GetProperty("fields").GetRawText()}",
-            var other => other!,
-        };
-    }).Where(l => !l.StartsWith("ad_impression", StringComparison.Ordinal)).ToList();
-
-    static List<string> LevelEvents(GameHost h, string service) =>
-        Delivered(h, service).Where(l => l.Contains("_level", StringComparison.Ordinal) || l.StartsWith("af_level", StringComparison.Ordinal)).ToList();
+    static List<string> GameAnalytics(GameHost h) => EventFiles.GameAnalytics(h.DataDir);
+    static List<string> LevelEvents(GameHost h, string service) => EventFiles.LevelEvents(h.DataDir, service);
 
     [Fact]
     public void A_won_level_and_a_restarted_one_reach_every_back_end_in_order()
@@ -49,7 +34,7 @@ public class AnalyticsTests
         Assert.Equal(new[]
         {
             "Start level_0",
-            "Complete level_0", """level_stats {"level":0,"robots_killed":0,"ropes_fired":0}""",
+            "Complete level_0", EventFiles.Stats(0, 0, 0),
             "Start level_1",
             """level_restart {"level":1}""", "Fail level_1",
         }, GameAnalytics(h));
@@ -79,7 +64,7 @@ public class AnalyticsTests
 
         Tetherfall.Engine.App.Offline = false;
         h.Advance(12); // mobile analytics sends its buffer on a timer
-        Assert.Equal(new[] { "Start level_0", "Complete level_0", """level_stats {"level":0,"robots_killed":0,"ropes_fired":0}""" }, GameAnalytics(h));
+        Assert.Equal(new[] { "Start level_0", "Complete level_0", EventFiles.Stats(0, 0, 0) }, GameAnalytics(h));
         Assert.Contains("""game_complete_level {"parameters":{"level_number":0}}""", LevelEvents(h, MobileAnalytics.ServiceName));
     }
 
@@ -96,7 +81,7 @@ public class AnalyticsTests
 
         h.Tap(SceneObject.Find("PrivacyPolicy")!.Transform.Find("Card/Accept")!.SceneObject);
         h.Advance(0.2);
-        Assert.Equal(new[] { "Start level_0", "Complete level_0", """level_stats {"level":0,"robots_killed":0,"ropes_fired":0}""" }, GameAnalytics(h));
+        Assert.Equal(new[] { "Start level_0", "Complete level_0", EventFiles.Stats(0, 0, 0) }, GameAnalytics(h));
     }
 
     [Fact]
@@ -115,7 +100,7 @@ public class AnalyticsTests
         WorldGraphManager.TryCompleteLevel();
         WorldGraphManager.TryReloadLevel(); // playing the won level again
         h.Advance(0.5);
-        Assert.Equal(new[] { "Start level_0", "Complete level_0", """level_stats {"level":0,"robots_killed":0,"ropes_fired":0}""" }, GameAnalytics(h));
+        Assert.Equal(new[] { "Start level_0", "Complete level_0", EventFiles.Stats(0, 0, 0) }, GameAnalytics(h));
         Assert.DoesNotContain(LevelEvents(h, MobileAnalytics.ServiceName), l => l.StartsWith("game_fail_level", StringComparison.Ordinal));
     }
 

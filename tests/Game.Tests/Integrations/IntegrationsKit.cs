@@ -133,15 +133,6 @@ public sealed class GameHost : IDisposable
         return p;
     }
 
-    /// <summary>Lines delivered to a stand-in's back end, from its event file.</summary>
-    public List<JsonElement> FileLines(string service, string kind = "delivered")
-    {
-        var path = Path.Combine(DataDir, "sdk", service + ".jsonl");
-        if (!File.Exists(path)) return new();
-        return File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone())
-            .Where(e => e.GetProperty("kind").GetString() == kind).ToList();
-    }
-
     public void Dispose()
     {
         Log.MessageReceived -= OnLog;
@@ -199,4 +190,40 @@ public static class SkipPanel
     public static SceneObject SkipButton => Instance.Transform.Find("Card/Skip")!.SceneObject;
     public static SceneObject WatchButton => Instance.Transform.Find("Card/Watch")!.SceneObject;
     public static string CountText => Instance.Transform.Find("Card/Count")!.SceneObject.GetComponent<Text>()!.Value;
+}
+
+/// <summary>What the stand-ins' event files under a data folder hold: the lines their back ends received.</summary>
+public static class EventFiles
+{
+    /// <summary>Lines of one kind ("delivered" by default) of a service's file, in order.</summary>
+    public static List<JsonElement> Lines(string dataDir, string service, string kind = "delivered")
+    {
+        var path = Path.Combine(dataDir, "sdk", service + ".jsonl");
+        if (!File.Exists(path)) return new();
+        return File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone())
+            .Where(e => e.GetProperty("kind").GetString() == kind).ToList();
+    }
+
+    /// <summary>"name {args}" of every line a service's back end received.</summary>
+    public static List<string> Delivered(string dataDir, string service) =>
+        Lines(dataDir, service).Select(e => e.GetProperty("name").GetString() + " " + e.GetProperty("args").GetRawText()).ToList();
+
+    /// <summary>Game analytics' progression ("Start level_0") and design events ("level_stats {...}"), in order.</summary>
+    public static List<string> GameAnalytics(string dataDir) => Lines(dataDir, GameAnalyticsSdk.ServiceName).Select(e =>
+    {
+        var a = e.GetProperty("args");
+        return e.GetProperty("name").GetString() switch
+        {
+            "progression" => $"{a.GetProperty("status").GetString()} {a.GetProperty("name").GetString()}",
+            "design" => $"{a.GetProperty("name").GetString()} {a.GetProperty("fields").GetRawText()}",
+            var other => other!,
+        };
+    }).Where(l => !l.StartsWith("ad_impression", StringComparison.Ordinal)).ToList();
+
+    /// <summary>The level events and level milestones a service's back end received.</summary>
+    public static List<string> LevelEvents(string dataDir, string service) =>
+        Delivered(dataDir, service).Where(l => l.Contains("_level", StringComparison.Ordinal) || l.StartsWith("af_level", StringComparison.Ordinal)).ToList();
+
+    public static string Stats(int level, int kills, int ropes) =>
+        $$"""level_stats {"level":{{level}},"robots_killed":{{kills}},"ropes_fired":{{ropes}}}""";
 }
