@@ -71,3 +71,38 @@ public sealed class IntegrationManager : Behaviour
     /// <summary>Writes a line of the integrations to the log as information.</summary>
     public static void Log(string message) => Tetherfall.Engine.Log.Info(message);
 }
+
+/// <summary>
+/// Keeps the level number as the player sees it, counted from 1, in a property of its own: the scene manager's current
+/// level number counts the levels completed before this one.
+/// </summary>
+public sealed class DisplayedLevelNumber : Behaviour
+{
+    [Authored] Property<int> _source = new();
+    [Authored] Property<int> _target = new();
+    [Authored] int _offset = 1;
+    DataModelProperty<int>? _subscribed;
+
+    protected override void OnEnable()
+    {
+        _subscribed = _source?.GetMember() as DataModelProperty<int>;
+        if (_subscribed == null || _target?.GetMember() is not DataModelProperty<int>)
+        {
+            Tetherfall.Engine.Log.Error($"DisplayedLevelNumber on '{SceneObject.Name}' needs a source and a target level number.", this);
+            _subscribed = null;
+            return;
+        }
+        _subscribed.ValueChanged += OnSourceChanged;
+        Apply(_subscribed.Value);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_subscribed != null) _subscribed.ValueChanged -= OnSourceChanged;
+        _subscribed = null;
+    }
+
+    void OnSourceChanged(int oldValue, int newValue) => Apply(newValue);
+
+    void Apply(int value) => _target.Value = value + _offset;
+}

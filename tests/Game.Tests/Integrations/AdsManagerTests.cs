@@ -18,7 +18,7 @@ public class AdsManagerTests
 
     [Theory]
     // Level first, then the cool-down, then the placement: each case fails every later rule as well.
-    [InlineData(0, "3,30,level_end|level_fail", true, "debug_panel", "Level is to low for inter")]
+    [InlineData(2, "3,30,level_end|level_fail", true, "debug_panel", "Level is to low for inter")]
     [InlineData(3, "3,30,level_end|level_fail", true, "debug_panel", "Not enough time passed for inter")]
     [InlineData(3, "3,30,level_end|level_fail", false, "debug_panel", "Skip inter by filter")]
     [InlineData(3, "3,30,level_end|level_fail", false, "level_fail", "Showing inter")]

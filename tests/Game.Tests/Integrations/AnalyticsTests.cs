@@ -33,17 +33,17 @@ public class AnalyticsTests
 
         Assert.Equal(new[]
         {
-            "Start level_0",
-            "Complete level_0", EventFiles.Stats(0, 0, 0),
             "Start level_1",
-            """level_restart {"level":1}""", "Fail level_1",
+            "Complete level_1", EventFiles.Stats(1, 0, 0),
+            "Start level_2",
+            """level_restart {"level":2}""", "Fail level_2",
         }, GameAnalytics(h));
         var mobile = new[]
         {
-            """game_start_level {"parameters":{"level_number":0}}""",
-            """game_complete_level {"parameters":{"level_number":0}}""",
             """game_start_level {"parameters":{"level_number":1}}""",
-            """game_fail_level {"parameters":{"level_number":1}}""",
+            """game_complete_level {"parameters":{"level_number":1}}""",
+            """game_start_level {"parameters":{"level_number":2}}""",
+            """game_fail_level {"parameters":{"level_number":2}}""",
         };
         Assert.Equal(mobile, LevelEvents(h, MobileAnalytics.ServiceName));
         // Every mobile-analytics event is mirrored to the second client.
@@ -64,8 +64,8 @@ public class AnalyticsTests
 
         Tetherfall.Engine.App.Offline = false;
         h.Advance(12); // mobile analytics sends its buffer on a timer
-        Assert.Equal(new[] { "Start level_0", "Complete level_0", EventFiles.Stats(0, 0, 0) }, GameAnalytics(h));
-        Assert.Contains("""game_complete_level {"parameters":{"level_number":0}}""", LevelEvents(h, MobileAnalytics.ServiceName));
+        Assert.Equal(new[] { "Start level_1", "Complete level_1", EventFiles.Stats(1, 0, 0) }, GameAnalytics(h));
+        Assert.Contains("""game_complete_level {"parameters":{"level_number":1}}""", LevelEvents(h, MobileAnalytics.ServiceName));
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public class AnalyticsTests
 
         h.Tap(SceneObject.Find("PrivacyPolicy")!.Transform.Find("Card/Accept")!.SceneObject);
         h.Advance(0.2);
-        Assert.Equal(new[] { "Start level_0", "Complete level_0", EventFiles.Stats(0, 0, 0) }, GameAnalytics(h));
+        Assert.Equal(new[] { "Start level_1", "Complete level_1", EventFiles.Stats(1, 0, 0) }, GameAnalytics(h));
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class AnalyticsTests
         WorldGraphManager.TryCompleteLevel();
         WorldGraphManager.TryReloadLevel(); // playing the won level again
         h.Advance(0.5);
-        Assert.Equal(new[] { "Start level_0", "Complete level_0", EventFiles.Stats(0, 0, 0) }, GameAnalytics(h));
+        Assert.Equal(new[] { "Start level_1", "Complete level_1", EventFiles.Stats(1, 0, 0) }, GameAnalytics(h));
         Assert.DoesNotContain(LevelEvents(h, MobileAnalytics.ServiceName), l => l.StartsWith("game_fail_level", StringComparison.Ordinal));
     }
 

@@ -120,10 +120,11 @@ public sealed class GameHost : IDisposable
         Assets.Load<DataModel>(modelPath).Members.OfType<DataModelProperty<T>>().Single(m => m.Name == member);
 
     public static DataModelProperty<int> Tickets => Member<int>("models/PlayerPersistentData.asset.json", "SkipRV");
-    public static DataModelProperty<bool> InfiniteSkips => Member<bool>("models/AdsModel.asset.json", "InfiniteSkipRV");
-    public static DataModelProperty<bool> NoAds => Member<bool>("models/AdsModel.asset.json", "NoAds");
+    public static DataModelProperty<bool> InfiniteSkips => Member<bool>("models/IntegrationsModel.asset.json", "InfiniteSkipRV");
+    public static DataModelProperty<bool> NoAds => Member<bool>("models/IntegrationsModel.asset.json", "NoAds");
     public static DataModelProperty<string> Pacing => Member<string>("models/ABTestsModel.asset.json", "AdsGlobalParams");
-    public static DataModelProperty<int> LevelNumber => Member<int>("models/SceneManagerModel.asset.json", "CurrentLevelNumber");
+    /// <summary>The level number the integrations pace and report by (as the player sees it, from 1).</summary>
+    public static DataModelProperty<int> LevelNumber => Member<int>("models/IntegrationsModel.asset.json", "LevelNumber");
 
     /// <summary>A reference pointed at <paramref name="member"/>, as content would author it.</summary>
     public static Property<T> Ref<T>(DataModelProperty<T> member)

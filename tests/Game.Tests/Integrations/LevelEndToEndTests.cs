@@ -97,12 +97,12 @@ public class LevelEndToEndTests
             play.Step(5);
 
             Assert.True(counts.Shots >= 2);
-            Assert.Equal(new[] { "Start level_0", "Complete level_0", EventFiles.Stats(0, counts.Kills, counts.Shots / 2) },
+            Assert.Equal(new[] { "Start level_1", "Complete level_1", EventFiles.Stats(1, counts.Kills, counts.Shots / 2) },
                 EventFiles.GameAnalytics(dir));
             var mobile = new[]
             {
-                """game_start_level {"parameters":{"level_number":0}}""",
-                """game_complete_level {"parameters":{"level_number":0}}""",
+                """game_start_level {"parameters":{"level_number":1}}""",
+                """game_complete_level {"parameters":{"level_number":1}}""",
             };
             Assert.Equal(mobile, EventFiles.LevelEvents(dir, MobileAnalytics.ServiceName));
             Assert.Equal(mobile.Select(l => l.Replace("\"parameters\"", "\"properties\"")), EventFiles.LevelEvents(dir, NativeAnalyticsClient.ServiceName));
@@ -125,11 +125,11 @@ public class LevelEndToEndTests
                 "the robots never failed the level, or it was not loaded again");
             play.Step(5);
 
-            Assert.Equal(new[] { "Start level_0", """level_restart {"level":0}""", "Fail level_0" }, EventFiles.GameAnalytics(dir));
+            Assert.Equal(new[] { "Start level_1", """level_restart {"level":1}""", "Fail level_1" }, EventFiles.GameAnalytics(dir));
             Assert.Equal(new[]
             {
-                """game_start_level {"parameters":{"level_number":0}}""",
-                """game_fail_level {"parameters":{"level_number":0}}""",
+                """game_start_level {"parameters":{"level_number":1}}""",
+                """game_fail_level {"parameters":{"level_number":1}}""",
             }, EventFiles.LevelEvents(dir, MobileAnalytics.ServiceName));
             Assert.Equal(2, EventFiles.LevelEvents(dir, NativeAnalyticsClient.ServiceName).Count);
             Assert.DoesNotContain(play.Logs, l => l.severity == LogSeverity.Exception);
