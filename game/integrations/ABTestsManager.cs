@@ -39,12 +39,6 @@ public partial class ABTestsManager : IntegrationInstance<ABTestsManager>
     public DataModel? Model => _model;
     public IReadOnlyList<ZornmetricsFilter> WhiteList => _zornmetricsWhiteList ??= Array.Empty<ZornmetricsFilter>();
 
-    internal void Configure(DataModel? model, params string[] whiteList)
-    {
-        _model = model;
-        _zornmetricsWhiteList = whiteList.Select(k => new ZornmetricsFilter { GUID = k }).ToArray();
-    }
-
     public override void Init(IntegrationManager root)
     {
         foreach (var filter in WhiteList)

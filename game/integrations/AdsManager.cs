@@ -69,9 +69,6 @@ public sealed partial class AdsManager : IntegrationInstance<AdsManager>
 
     static bool NetworkReachableNow => App.InternetReachability != NetworkReachability.NotReachable;
 
-    internal Property<string> RawParams { get => _rawParams; set => _rawParams = value ?? new(); }
-    internal Property<bool> NoAdsState { get => _noAdsState; set => _noAdsState = value ?? new(); }
-
     // --- life cycle -------------------------------------------------------------------------------
 
     public override void Init(IntegrationManager root)

@@ -41,9 +41,6 @@ public sealed class AnalyticsManager : IntegrationInstance<AnalyticsManager>
     public bool LevelStarted => _levelStarted;
     public int PendingReports => _pendingReports.Count;
 
-    internal Property<int> CurrentLevelNumber { get => _currentLevelNumber; set => _currentLevelNumber = value ?? new(); }
-    internal GameEventsInterface GameEvents { get => _gameEvents; set => _gameEvents = value ?? new(); }
-
     int Level => _currentLevelNumber?.GetMember() is DataModelProperty<int> p ? p.Value : 0;
 
     /// <summary>"a_b": a name and a number joined by an underscore.</summary>

@@ -40,8 +40,6 @@ public sealed class IntegrationManager : Behaviour
     /// <summary>The integrations found when the manager was created, in the order they were initialised.</summary>
     public IReadOnlyList<IntegrationInstance> Instances => _instances;
 
-    internal Property<int> LevelNumberProperty { get => _levelNumber; set => _levelNumber = value ?? new(); }
-
     protected override void OnCreate()
     {
         _instances.Clear();

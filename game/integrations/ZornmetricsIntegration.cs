@@ -30,7 +30,6 @@ public sealed class ZornmetricsIntegration : IntegrationInstance<ZornmetricsInte
 
     public bool ClientStarted => _clientStarted;
     public bool ChildPrivacyRestrictedSetting { get => _childPrivacyRestricted; set => _childPrivacyRestricted = value; }
-    internal string AndroidApiKey { set => _zornmetricsAndroidApiKey = value ?? ""; }
 
     static NativeAnalyticsClient Client => SdkServices.Current.NativeAnalytics;
 

@@ -37,9 +37,6 @@ public sealed partial class SkipRVPanel : Behaviour, IDataModelBindable
     /// <summary>A choice waits for the player.</summary>
     public bool HasPendingChoice => _onSkip != null || _onWatchAd != null;
 
-    internal Property<int> RvSkips { get => _rvSkips; set => _rvSkips = value ?? new(); }
-    internal Property<bool> InfinityRVSkips { get => _infinityRVSkips; set => _infinityRVSkips = value ?? new(); }
-
     bool Unlimited => _infinityRVSkips?.GetMember() is DataModelProperty<bool> p && p.Value;
     DataModelProperty<int>? Count => _rvSkips?.GetMember() as DataModelProperty<int>;
 
