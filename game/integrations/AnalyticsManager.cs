@@ -2,6 +2,7 @@ using corvane.Core.Runtime;
 using corvane.MVVM.Runtime;
 using corvane.SceneManagement.Runtime;
 using Game.Scripts.Runtime.Characters;
+using Game.Scripts.Runtime.Level;
 using Game.Scripts.Runtime.Weapons;
 using GantrelSDK;
 using Tetherfall.Engine;
@@ -57,12 +58,8 @@ public sealed class AnalyticsManager : IntegrationInstance<AnalyticsManager>
 
     protected override void OnEnable()
     {
-        if (_gameEvents?.LevelStarted is DataModelMemberReference { HasReference: true })
-        {
-            _levelStartedEvent = _gameEvents.LevelStarted;
-            _levelStartedEvent.Invoked += OnLevelStart;
-        }
-        else Log.Error($"AnalyticsManager on '{SceneObject.Name}' has no level-started event bound; level starts are not reported.", this);
+        _levelStartedEvent = _gameEvents?.LevelStarted;
+        if (!ModelEvents.Subscribe(_levelStartedEvent, OnLevelStart, "level-started", this)) _levelStartedEvent = null;
         _levelWorkflow = WorldGraphManager.Level;
         _levelWorkflow.AfterLoad += OnLevelLoaded;
         WorldGraphManager.BeforeLevelCompletion += OnLevelWin;
@@ -73,7 +70,7 @@ public sealed class AnalyticsManager : IntegrationInstance<AnalyticsManager>
 
     protected override void OnDisable()
     {
-        if (_levelStartedEvent != null) _levelStartedEvent.Invoked -= OnLevelStart;
+        ModelEvents.Unsubscribe(_levelStartedEvent, OnLevelStart);
         _levelStartedEvent = null;
         if (_levelWorkflow != null) _levelWorkflow.AfterLoad -= OnLevelLoaded;
         _levelWorkflow = null;

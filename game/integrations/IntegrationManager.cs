@@ -56,14 +56,8 @@ public sealed class IntegrationManager : Behaviour
     /// <summary>The first integration found that is a <typeparamref name="T"/>.</summary>
     public bool GetIntegration<T>(out T? integration) where T : class
     {
-        foreach (var i in _instances)
-            if (i is T t)
-            {
-                integration = t;
-                return true;
-            }
-        integration = null;
-        return false;
+        integration = _instances.OfType<T>().FirstOrDefault();
+        return integration != null;
     }
 
     /// <summary>Writes a line of the integrations to the log as information.</summary>
