@@ -1,4 +1,5 @@
 using corvane.SceneManagement.Runtime;
+using Game.Scripts.Runtime.Integrations;
 using corvane.Tweening.Runtime;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Content;
@@ -58,12 +59,36 @@ public class FadeScreen : Behaviour
 }
 
 /// <summary>
-/// A fade screen that also covers while an interstitial advertisement runs: the ads manager reports its
-/// interstitial state to <see cref="OnInterstitialStateChanged"/> (true when one was requested, false when it
-/// closed or failed).
+/// A fade screen that also covers while an interstitial advertisement runs: the ads manager's interstitial state
+/// is true when one was requested and false when it closed or failed.
 /// </summary>
 public class AdFadeScreen : FadeScreen
 {
+    AdsManager? _ads;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Subscribe();
+    }
+
+    // The ads manager publishes itself when it is created, which may come after this screen in the same scene.
+    protected override void OnStart() => Subscribe();
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (_ads.IsAlive()) _ads!.onChangedInterState -= OnInterstitialStateChanged;
+        _ads = null;
+    }
+
+    void Subscribe()
+    {
+        if (_ads != null || AdsManager.Instance is not { } ads) return;
+        _ads = ads;
+        ads.onChangedInterState += OnInterstitialStateChanged;
+    }
+
     public void OnInterstitialStateChanged(bool requested)
     {
         if (requested) Show();

@@ -260,14 +260,24 @@ public class WidgetsTests
 
             var late = Assets.Load<Template>("ui/hud/fade.template.json").Instantiate();
             host.Step(2);
-            Assert.Equal(0f, late.GetComponent<CanvasGroup>()!.Alpha);
-            var ad = late.AddComponent<AdFadeScreen>();
-            ad.FadeIn = late.GetComponent<FadeScreen>()!.FadeIn;
-            ad.FadeOut = late.GetComponent<FadeScreen>()!.FadeOut;
-            ad.OnInterstitialStateChanged(true);
-            Assert.Equal(1f, late.GetComponent<CanvasGroup>()!.Alpha);
-            ad.OnInterstitialStateChanged(false);
-            Assert.Equal(0f, late.GetComponent<CanvasGroup>()!.Alpha);
+            var cover = late.GetComponent<CanvasGroup>()!;
+            Assert.Equal(0f, cover.Alpha);
+
+            // An interstitial covers the screen until it closes; the screen follows the ads manager once, however
+            // often it was switched off and on.
+            var screen = late.GetComponent<AdFadeScreen>()!;
+            screen.Enabled = false;
+            screen.Enabled = true;
+            screen.Enabled = false;
+            screen.Enabled = true;
+            var ads = global::Game.Scripts.Runtime.Integrations.AdsManager.Instance!;
+            var handlers = (Delegate?)typeof(global::Game.Scripts.Runtime.Integrations.AdsManager)
+                .GetField("onChangedInterState", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(ads);
+            Assert.Single(handlers!.GetInvocationList(), d => ReferenceEquals(d.Target, screen));
+            screen.OnInterstitialStateChanged(true);
+            Assert.Equal(1f, cover.Alpha);
+            screen.OnInterstitialStateChanged(false);
+            Assert.Equal(0f, cover.Alpha);
         }
         finally { host.Dispose(); Directory.Delete(dir, true); }
     }
