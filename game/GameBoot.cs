@@ -48,5 +48,7 @@ public static class GameBoot
         Level.LevelHostages.ResetStatics();
         Level.SlowMotion.ResetState();
         Integrations.AdsManager.ResetStatics();
+        Items.Item.ResetStatics();
+        UI.IncomeProcessorsUI.ResetStatics();
     }
 }
