@@ -47,6 +47,9 @@ public static class GameBoot
         Level.SectionsManager.ResetStatics();
         Level.LevelHostages.ResetStatics();
         Level.SlowMotion.ResetState();
+        Integrations.AdsManager.ResetStatics();
+        Items.Item.ResetStatics();
+        UI.IncomeProcessorsUI.ResetStatics();
         Enemies.Grenade.ResetStatics();
         Enemies.DetachableEquipment.ResetStatics();
         Enemies.Hostage.ResetStatics();
