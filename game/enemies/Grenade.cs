@@ -17,7 +17,7 @@ namespace Game.Scripts.Runtime.Enemies;
 /// end can hold it like anything else (the player may tie a live grenade to a robot); its ropes are let go before
 /// it returns to its pool, so nothing stays welded to a pooled body.
 /// </summary>
-public sealed class Grenade : PoolElementBehaviour, IRopeAgent
+public sealed class Grenade : PoolElementBehaviour, IRopeAgent, Income.IGrenadeAgent
 {
     public delegate void GrenadeCallback(Grenade grenade);
 
