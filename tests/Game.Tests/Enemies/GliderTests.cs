@@ -84,6 +84,19 @@ public sealed class GliderTests
     }
 
     [Fact]
+    public void Two_points_on_one_spot_hold_the_platform_there()
+    {
+        using var host = new CharacterTestHost();
+        var glider = Platform(a: A, b: A);
+        host.Step(1, 0.02f);
+        glider.OnActorActivated();
+        host.Seconds(1.5f);
+        Assert.True(Vector3.Distance(A, glider.Transform.Position) < 1e-4f, $"{glider.Transform.Position}");
+        Assert.Equal(0f, glider.DistanceTraveled);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
     public void The_platform_speeds_up_in_a_second_stops_within_half_a_second_when_paused_and_keeps_its_place()
     {
         using var host = new CharacterTestHost();
