@@ -18,5 +18,6 @@ public static class GameBoot
     {
         Player.ResetStatics();
         DamagableCharacter.ResetStatics();
+        Environment.ThemeAnchorObject.ResetStatics();
     }
 }
