@@ -31,6 +31,9 @@ public sealed class ThemesDemo : Behaviour
     public int LevelNumber => _levelNumber;
     public LevelTheme? CurrentTheme { get; private set; }
 
+    // Keys and clicks are read from the engine's input, which is applied only once its system is attached.
+    protected override void OnCreate() => InputSystem.Ensure();
+
     protected override void OnStart() => Dress();
 
     protected override void OnUpdate()
