@@ -19,5 +19,6 @@ public static class GameBoot
         Player.ResetStatics();
         DamagableCharacter.ResetStatics();
         Environment.ThemeAnchorObject.ResetStatics();
+        Tutorial.LevelElementTutorialPoint.ResetStatics();
     }
 }
