@@ -3,6 +3,8 @@ using BenchmarkDotNet.Running;
 // "physics-steps" prints the per-step comparison of the physics layer and the raw solver (median, p95, ratio,
 // allocations): `dotnet run -c Release --project bench -- physics-steps`.
 if (args.Length > 0 && args[0] == "physics-steps") return Tetherfall.Bench.Physics.PhysicsStepReport.Run();
+// "rope-steps": the shooting range stepped without ropes and with five live ropes.
+if (args.Length > 0 && args[0] == "rope-steps") return Tetherfall.Bench.Game.RopeStepReport.Run();
 // "physics-queries" prints the ray and sphere cast cost with 0, 1,000 and 3,000 statics beside the scene.
 if (args.Length > 0 && args[0] == "physics-queries") return Tetherfall.Bench.Physics.PhysicsQueryReport.Run();
 

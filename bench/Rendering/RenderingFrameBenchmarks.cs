@@ -31,7 +31,7 @@ public class RenderingFrameBenchmarks
     public void SetupEngine()
     {
         _host = NewHost();
-        App.TargetFrameRate = 0;
+        Tetherfall.Engine.App.TargetFrameRate = 0;
         _backend = new RaylibBackend(_host, new WindowOptions { Msaa = false });
         _host.Backend = _backend;
         Engine.Scenes.Scenes.CreateScene("bench");

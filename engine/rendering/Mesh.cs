@@ -252,9 +252,12 @@ public sealed class Mesh : EngineObject
     internal override void DestroyNow() => IsDestroyed = true;
 }
 
-public enum PrimitiveType { None, Cube, Sphere, Capsule, Cylinder, Plane, Quad }
+public enum PrimitiveType { None, Cube, Sphere, Capsule, Cylinder, Plane, Quad, Tube }
 
-/// <summary>The built-in meshes: unit cube, sphere (diameter 1), capsule and cylinder (height 2, diameter 1), a 10×10 plane, a unit quad facing -Z.</summary>
+/// <summary>
+/// The built-in meshes: unit cube, sphere (diameter 1), capsule and cylinder (height 2, diameter 1), a 10×10 plane, a unit
+/// quad facing -Z, and a tube: a capped cylinder of the same size cut into many rings along Y, so that a lattice can bend it.
+/// </summary>
 public static class Primitives
 {
     static readonly Dictionary<PrimitiveType, Mesh> s_meshes = new();
@@ -274,6 +277,7 @@ public static class Primitives
                 PrimitiveType.Cylinder => Cylinder(24),
                 PrimitiveType.Plane => Plane(10),
                 PrimitiveType.Quad => Quad(),
+                PrimitiveType.Tube => Tube(14, 40),
                 _ => throw new ArgumentException($"No primitive mesh for {type}."),
             };
             m.Name = type.ToString();
@@ -393,23 +397,29 @@ public static class Primitives
         return b.Build();
     }
 
-    static Mesh Cylinder(int segments)
+    // A cylinder is a tube of one ring.
+    static Mesh Cylinder(int segments) => Tube(segments, 1);
+
+    static Mesh Tube(int segments, int rings)
     {
         var b = new Builder();
         const float r = 0.5f, h = 1f;
-        int side = b.V.Count;
-        for (int y = 0; y <= 1; y++)
+        for (int y = 0; y <= rings; y++)
+        {
+            float v = (float)y / rings;
             for (int x = 0; x <= segments; x++)
             {
                 float u = (float)x / segments, phi = u * MathF.PI * 2;
                 var n = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
-                b.Add(n * r + new Vector3(0, y == 0 ? -h : h, 0), n, new(u, y));
+                b.Add(n * r + new Vector3(0, -h + 2 * h * v, 0), n, new(u, v));
             }
-        for (int x = 0; x < segments; x++)
-        {
-            int a = side + x, c = a + segments + 1;
-            b.QuadIdx(a, a + 1, c + 1, c);
         }
+        for (int y = 0; y < rings; y++)
+            for (int x = 0; x < segments; x++)
+            {
+                int a = y * (segments + 1) + x, c = a + segments + 1;
+                b.QuadIdx(a, a + 1, c + 1, c);
+            }
         foreach (var sy in new[] { -1f, 1f })
         {
             var n = new Vector3(0, sy, 0);

@@ -48,4 +48,7 @@ public interface IBoneComponent
 
     /// <summary>Its own joint broke.</summary>
     bool Breaked { get; }
+
+    /// <summary>The character whose body this bone is part of (none for a loose bone).</summary>
+    Characters.DamagableCharacter? DamagableCharacter { get; }
 }

@@ -29,6 +29,7 @@ public sealed class BannerView
     internal bool Loading;
     internal bool ImpressionPaid;
     internal bool RefreshDue;
+    internal IDisposable? RefreshTimer;
 
     /// <summary>Height in dp: the configured one, else the adaptive height for the banner's width.</summary>
     public float HeightDp
@@ -119,6 +120,18 @@ public sealed class BannerAds
         StartLoad(view);
     }
 
+    /// <summary>
+    /// Loads the created banner again (after a failed load); a load under way answers this call too. A banner
+    /// that is not created yet is an error.
+    /// </summary>
+    public void Load(string adUnitId)
+    {
+        if (!_s.OnMainThread(() => Load(adUnitId))) return;
+        _m.Calls.Call("Banner.Load", ("adUnitId", adUnitId));
+        var view = Existing("Banner.Load", adUnitId);
+        if (view != null) StartLoad(view);
+    }
+
     public void SetPlacement(string adUnitId, string? placement)
     {
         if (!_s.OnMainThread(() => SetPlacement(adUnitId, placement))) return;
@@ -196,9 +209,12 @@ public sealed class BannerAds
             }
         }
         // Banners refresh on their own while shown; a hidden one refreshes when it is shown again.
+        // One refresh timer per banner: a load asked for in between (a retry) replaces the pending one.
+        view.RefreshTimer?.Dispose();
+        view.RefreshTimer = null;
         double interval = _m.Options.Banner.RefreshInterval;
         if (interval > 0)
-            _s.After(interval, () =>
+            view.RefreshTimer = _s.After(interval, () =>
             {
                 if (view.IsShown) StartLoad(view);
                 else view.RefreshDue = true;

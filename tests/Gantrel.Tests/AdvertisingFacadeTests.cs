@@ -147,6 +147,14 @@ sealed class CountingBannerAnalytics : IBannerAnalytics
     public string AdTypeName => Facade.BannerAdTypeName;
     public int Reports { get; private set; }
     public void SubmitBannerReport() => Reports++;
+    public void NotifyAdRequested() { }
+    public void NotifyAdLoaded(string networkName) { }
+    public void NotifyAdOpened(string networkName) { }
+    public void NotifyAdShowFailed(string errorCode, string errorMessage, string networkName) { }
+    public void NotifyAdSucceeded(string networkName) { }
+    public void NotifyAdClosed(string networkName) { }
+    public void NotifyAdClicked(string networkName) { }
+    public void NotifyImpressionDataReady(string serviceName, string networkName, string adFormat, double revenue) { }
 }
 
 /// <summary>The banner shows are reported every 300 seconds of real time and when the window loses focus.</summary>

@@ -27,7 +27,7 @@ public sealed class GantrelTestHost : IDisposable
     public GantrelSDK.Gantrel? Facade { get; private set; }
 
     public GantrelTestHost(StoredAnswer answer = StoredAnswer.None, bool offline = false, bool development = false, object? sdkSettings = null,
-        string? dataDir = null, string? contentRoot = null, bool createFacade = true, Action<Settings>? configure = null)
+        string? dataDir = null, string? contentRoot = null, bool createFacade = true, Action<Settings>? configure = null, bool advertising = false)
     {
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("tf-gantrel-").FullName;
@@ -44,6 +44,14 @@ public sealed class GantrelTestHost : IDisposable
         UISystem.Ensure();
         Sdk = SdkServices.Current;
         if (GantrelSDK.Gantrel.Settings is { } settings) configure?.Invoke(settings);
+        if (advertising)
+        {
+            // What the game's start-up does around the first scene: the test advertisement takes the clicks, remote
+            // configuration waits for the app services, and the mediation's service registers itself.
+            Tetherfall.App.SdkOverlayBridge.Install(Host);
+            GantrelSDK.Module.RemoteConfig.RemoteConfigService.BeforeSceneLoaded();
+            GantrelSDK.Module.Advertising.AppLovin.AppLovinAdvertisingConfiguration.Configure();
+        }
         if (createFacade) CreateFacade();
     }
 

@@ -352,6 +352,33 @@ public class MediationTests
         Assert.Contains(parsed, p => p.GetProperty("name").GetString() == "Interstitial.Loaded" && p.GetProperty("kind").GetString() == "callback");
         Assert.Equal(lines.Length, t.Sdk.Mediation.Calls.Calls.Count);
     }
+
+    [Fact]
+    public void A_banner_whose_load_failed_loads_again_on_request_and_keeps_one_refresh_timer()
+    {
+        using var t = new SdkTestHost(new { mediation = new { fillRate = new { banner = 1.0 }, banner = new { refreshInterval = 30 } } });
+        t.InitMediation(Banner);
+        var m = t.Sdk.Mediation;
+        m.Script(Banner, AdOutcome.NoFill(latency: 0.5), AdOutcome.Fill("Net B", latency: 0.5));
+        int failed = 0, loaded = 0;
+        m.Banner.LoadFailed += (_, _) => failed++;
+        m.Banner.Loaded += _ => loaded++;
+
+        m.Banner.Load(Banner); // not created yet
+        Assert.Single(m.Calls.Errors, e => e.Name == "Banner.Load");
+        m.Banner.Create(Banner, BannerPosition.BottomCenter);
+        t.Sdk.Advance(1);
+        t.Step();
+        Assert.Equal(1, failed);
+        int timers = t.Sdk.PendingTimers;
+        m.Banner.Load(Banner);
+        m.Banner.Load(Banner); // the load under way answers this one too
+        t.Sdk.Advance(1);
+        t.Step();
+        Assert.Equal(1, loaded);
+        Assert.True(m.Banner.Get(Banner)!.IsLoaded);
+        Assert.Equal(timers, t.Sdk.PendingTimers); // the refresh after the failure was replaced, not added to
+    }
 }
 
 public class MediationDebuggerTests

@@ -20,7 +20,7 @@ public sealed partial class Gantrel
     /// </summary>
     public static readonly HashSet<string> SafeParameterNames = new(StringComparer.Ordinal)
     {
-        "placement", "ad_network", "ad_format", "ad_platform", "ad_source", "currency", "error_code", "error_desc",
+        "placement", "ad_network", "ad_format", "ad_platform", "ad_source", "ad_unit_name", "currency", "error_code", "error_desc",
         "level", "level_number", "robots_killed", "ropes_fired",
     };
 

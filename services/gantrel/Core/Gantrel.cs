@@ -103,8 +103,7 @@ public sealed partial class Gantrel : Behaviour
     /// <summary>The advertising manager (created on first use).</summary>
     internal static IAdvertisingManager AdvertisingManager => _advertisingManager ??= CreateAdvertisingManager();
 
-    // The layer has no advertising service of its own yet; the mediation's manager takes this place.
-    static IAdvertisingManager CreateAdvertisingManager() => new NoServicesAdvertisingManager();
+    static IAdvertisingManager CreateAdvertisingManager() => new AdvertisingManager();
 
     /// <summary>Puts another advertising manager behind the facade (tests, and a manager built before start-up).</summary>
     internal static void UseAdvertisingManager(IAdvertisingManager manager)
@@ -113,8 +112,14 @@ public sealed partial class Gantrel : Behaviour
         _advertisingManager = manager;
     }
 
-    // The analytics back-end of each advertisement kind; none is built into the layer yet.
-    static IAdTypeAnalytics? CreateAdTypeAnalytics(AdType adType) => null;
+    /// <summary>The analytics back-end of an advertisement kind.</summary>
+    static IAdTypeAnalytics? CreateAdTypeAnalytics(AdType adType) => adType switch
+    {
+        AdType.RewardedVideo => new RewardedVideoAnalyticsImplementor(),
+        AdType.Interstitial => new InterstitialAnalyticsImplementor(),
+        AdType.Banner => new BannerAnalyticsImplementor(),
+        _ => null,
+    };
 
     /// <summary>False before <see cref="OnInitialized"/>; then whether the manager can show the kind now.</summary>
     public static bool IsAdAvailable(AdType adType) => IsInitialized && AdvertisingManager.IsAdTypeAvailable(adType);
@@ -176,24 +181,8 @@ public sealed partial class Gantrel : Behaviour
         if (e.AdType == AdType.RewardedVideo) Raise(OnRewardedVideoAdRewarded);
     }
 
-    // One failing listener must not keep the others from hearing the event.
-    static void Raise<T>(Action<T>? handlers, T argument)
-    {
-        if (handlers == null) return;
-        foreach (Action<T> h in handlers.GetInvocationList())
-        {
-            try { h(argument); } catch (Exception e) { Log.Exception(e); }
-        }
-    }
-
-    static void Raise(Action? handlers)
-    {
-        if (handlers == null) return;
-        foreach (Action h in handlers.GetInvocationList())
-        {
-            try { h(); } catch (Exception e) { Log.Exception(e); }
-        }
-    }
+    static void Raise<T>(Action<T>? handlers, T argument) => SafeInvoke.Raise(handlers, argument);
+    static void Raise(Action? handlers) => SafeInvoke.Raise(handlers);
 
     // --- level notifications ---------------------------------------------------------------------
 
@@ -202,7 +191,7 @@ public sealed partial class Gantrel : Behaviour
     /// <summary>The analytics back-ends the level notifications go to.</summary>
     internal static ILevelNotifications LevelNotifications
     {
-        get => _levelNotifications ??= new NoLevelNotifications();
+        get => _levelNotifications ??= new AnalyticsLevelNotifications();
         set => _levelNotifications = value;
     }
 
@@ -289,5 +278,8 @@ public sealed partial class Gantrel : Behaviour
         AdvertisingSettings.ResetState();
         AnalyticsSettings.ResetEvents();
         AdaptersData.ResetInstance();
+        AppMetricaEvents.ResetState();
+        Module.RemoteConfig.RemoteConfigService.ResetState();
+        Module.RemoteConfig.RemoteConfigDefaults.ResetInstance();
     }
 }

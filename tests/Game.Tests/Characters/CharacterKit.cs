@@ -71,6 +71,7 @@ public sealed class TestBone : Behaviour, IBoneComponent
 {
     public Bone Bone { get; set; }
     public bool Breaked { get; set; }
+    public DamagableCharacter? DamagableCharacter { get; set; }
 }
 
 /// <summary>The body of a test character: two rigs and the balance switch.</summary>

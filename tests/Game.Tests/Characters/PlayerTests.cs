@@ -234,7 +234,7 @@ public sealed class PlayerTests
         Assert.Equal("ShootSpot", module.ShootSpot!.SceneObject.Name);
         Assert.True(module.ShootSpot.Position.Y > 1f);
         Assert.Equal(100f, module.Health);
-        Assert.Null(module.WeaponController); // the weapon comes with the hand
+        Assert.IsType<global::Game.Scripts.Runtime.Weapons.PlayerWeaponController>(module.WeaponController);
         var robots = Assets.Load<Team>("teams/robots.asset.json");
         Assert.True(module.TakeDamage(Hit(10f, new TestDealer(robots))).Successful);
         Assert.Empty(t.Errors);

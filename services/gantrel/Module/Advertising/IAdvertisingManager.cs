@@ -13,6 +13,8 @@ public interface IAdvertisingService
 {
     bool IsSupportedByCurrentPlatform { get; }
     string ServiceName { get; }
+    /// <summary>One module per advertisement kind the service offers.</summary>
+    IReadOnlyList<IEventAds> SupportedAdsModules { get; }
     void ValidateIntegration();
 }
 

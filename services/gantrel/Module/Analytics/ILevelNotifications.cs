@@ -12,11 +12,3 @@ public interface ILevelNotifications
     /// <summary>A won level's milestone for attribution and app services ("af_level_achieved" at every fifth level).</summary>
     void NotifyLevelMilestone(int level);
 }
-
-/// <summary>Level notifications while no analytics back-end is built into the layer.</summary>
-internal sealed class NoLevelNotifications : ILevelNotifications
-{
-    public void NotifyLevelStart(int level, IDictionary<string, object>? parameters) { }
-    public void NotifyLevelCompleted(int level, bool isWin, IDictionary<string, object>? parameters) { }
-    public void NotifyLevelMilestone(int level) { }
-}

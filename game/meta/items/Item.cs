@@ -1,0 +1,89 @@
+using corvane.Core.Runtime;
+using Game.Scripts.Runtime.Weapons;
+using Tetherfall.Engine;
+using Tetherfall.Engine.Animation;
+using Tetherfall.Engine.Content;
+using Tetherfall.Engine.Rendering;
+
+namespace Game.Scripts.Runtime.Items;
+
+/// <summary>Something that has an icon to show.</summary>
+public interface IIconProvider
+{
+    Sprite? GetIcon();
+}
+
+/// <summary>An item the player can own (a weapon or a hand): a persistent identity and its icons.</summary>
+public class Item : DataAsset, IIconProvider
+{
+    [Authored] GUIDField _guid = GUIDField.Default;
+    [Authored] Sprite? _icon = null;
+    [Authored] Sprite? _closedIcon = null;
+
+    /// <summary>The item's persistent identifier.</summary>
+    public string GUID => _guid.Value;
+
+    public virtual Sprite? GetIcon() => _icon;
+    public Sprite? GetClosedIcon() => _closedIcon;
+
+    /// <summary>Spawns a component template of this item under <paramref name="parent"/>, at its origin, as an instance of this item.</summary>
+    protected T Spawn<T>(T template, Transform? parent) where T : ItemComponent
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var component = SceneObject.Instantiate(template, parent, false);
+        component.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        component.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        component.SetItemSource(this);
+        return component;
+    }
+}
+
+/// <summary>A weapon: its template and the bone it mounts on, extra parts on other bones, and the hand animations it uses.</summary>
+public class WeaponItem : Item
+{
+    /// <summary>A template and the humanoid bone it is attached at.</summary>
+    [Serializable]
+    public struct TemplateHolder<T> where T : class
+    {
+        public T? Template;
+        public HumanoidBone Bone;
+
+        public TemplateHolder(T? template, HumanoidBone bone)
+        {
+            Template = template;
+            Bone = bone;
+        }
+    }
+
+    [Authored] TemplateHolder<WeaponItemComponent> _weapon;
+    [Authored] TemplateHolder<SceneObject>[] _additionalParts = [];
+    [Authored] AnimatorControllerBase? _handAnimatorContorller;
+
+    public TemplateHolder<WeaponItemComponent> WeaponTemplate { get => _weapon; set => _weapon = value; }
+    public IReadOnlyList<TemplateHolder<SceneObject>> AdditionalParts => _additionalParts;
+    public AnimatorControllerBase? HandAnimatorContorller { get => _handAnimatorContorller; set => _handAnimatorContorller = value; }
+
+    public void SetAdditionalParts(params TemplateHolder<SceneObject>[] parts) => _additionalParts = parts ?? [];
+
+    /// <summary>Spawns the weapon under <paramref name="parent"/>.</summary>
+    public WeaponItemComponent Spawn(Transform? parent) =>
+        Spawn(_weapon.Template ?? throw new InvalidOperationException($"Weapon item '{Name}' has no weapon template."), parent);
+}
+
+/// <summary>The base of the spawned weapon and hand components: the item they were spawned from.</summary>
+public abstract class ItemComponent : Behaviour
+{
+    Item? _itemSource;
+    bool _itemSourceAssigned;
+
+    public Item ItemSource => _itemSourceAssigned && _itemSource != null
+        ? _itemSource
+        : throw new InvalidOperationException("Item source is not assigned, it should be assigned upon item instantiation");
+
+    public void SetItemSource(Item? item)
+    {
+        if (_itemSourceAssigned) throw new InvalidOperationException("Items source can only be assigned once");
+        _itemSource = item ?? throw new ArgumentNullException(nameof(item), "Item source can't be null");
+        _itemSourceAssigned = true;
+    }
+}
