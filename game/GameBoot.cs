@@ -42,6 +42,7 @@ public static class GameBoot
         Weapons.AimInputPanel.ResetStatics();
         Weapons.PlayerWeaponController.ResetStatics();
         Weapons.PlayerCamera.ResetStatics();
+        Ragdoll.RigController.ResetStatics();
         Environment.ThemeAnchorObject.ResetStatics();
         Tutorial.LevelElementTutorialPoint.ResetStatics();
     }

@@ -12,11 +12,14 @@ public static class GameLayers
     public const int Player = 8;
     /// <summary>The beads of ropes: they rest on the world and props, never on each other or on the player.</summary>
     public const int Rope = 9;
+    /// <summary>Robots and other ragdoll characters: ropes tied to them pass through their bodies.</summary>
+    public const int Characters = 10;
 
     public static readonly (int layer, string name)[] All =
     {
         (Player, "Player"),
         (Rope, "Rope"),
+        (Characters, "Characters"),
     };
 
     public static void NameLayers()
@@ -29,5 +32,6 @@ public static class GameLayers
     {
         Physics.IgnoreLayerCollision(Rope, Rope);
         Physics.IgnoreLayerCollision(Rope, Player);
+        Physics.IgnoreLayerCollision(Rope, Characters);
     }
 }

@@ -239,6 +239,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
         jb.Orientation = t.Rotation.ToJ();
         b.LastPos = b.PrevPos = t.Position;
         b.LastRot = b.PrevRot = t.Rotation;
+        b.Stepped = false;
         b.PhysLocalPos = t.LocalPosition;
         b.PhysLocalRot = t.LocalRotation;
         b.Shifted = false;
@@ -682,7 +683,12 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
                 if (s.RigidBody != null) jb.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             DropShapes(c);
         }
-        var inv = Quaternion.Conjugate(rot);
+        // Colliders sit below the body's object: their place on the body is where they are relative to its
+        // transform. The solver's pose can lag behind it (a body moved before its first step, a kinematic body on
+        // its way); measured from there, every shape would be off by the move.
+        var bodyTransform = b.Transform;
+        var frame = bodyTransform.Position;
+        var inv = Quaternion.Conjugate(bodyTransform.Rotation);
         // First pass: shapes in the pivot's frame and the centre of mass of the solid ones.
         var pending = _pendingShapes;
         pending.Clear();
@@ -691,7 +697,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
         foreach (var c in b.Colliders)
         {
             var ct = c.Transform;
-            var relPos = Vector3.Transform(ct.Position - pivot, inv);
+            var relPos = Vector3.Transform(ct.Position - frame, inv);
             var relRot = Quaternion.Normalize(inv * ct.Rotation);
             _shapeScratch.Clear();
             try { c.BuildShapes(ct.LossyScale, _shapeScratch); }
@@ -827,6 +833,13 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
                 var p = b.HasMoveTarget ? b.MoveTarget : t.Position;
                 var r = b.HasRotateTarget ? b.RotateTarget : t.Rotation;
                 var com = p + Vector3.Transform(b.Com, r);
+                if (!b.Stepped)
+                {
+                    // Placed before the world ever stepped it (a template cloned, then put in its place): that is where
+                    // it starts, not a move. Swept there at speed it would bat away whatever stood on the way.
+                    jb.Position = com.ToJ();
+                    jb.Orientation = r.ToJ();
+                }
                 var cur = jb.Position.ToN();
                 var curR = jb.Orientation.ToN();
                 var v = (com - cur) * inv;
@@ -843,6 +856,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
                 b.KinematicTargetCom = com;
                 b.KinematicTargetRot = r;
             }
+            b.Stepped = true;
             b.PreStepVelocity = jb.Velocity.ToN();
             b.PreStepAngularVelocity = jb.AngularVelocity.ToN();
         }

@@ -43,6 +43,7 @@ public sealed class RigidBody : Behaviour
     internal Vector3 KinematicTargetCom;
     internal Quaternion KinematicTargetRot = Quaternion.Identity;
     internal bool KinematicMoving;
+    internal bool Stepped;                 // the world has stepped it at least once since it was added
     internal int Index = -1;
     // Interpolation: the pose before the last step, the exact local values the step left in the transform, the
     // ones the render pass wrote, and whether the transform holds the render pose now.

@@ -73,6 +73,23 @@ public static class Scenes
     /// <summary>Creates an empty loaded scene (tools and tests).</summary>
     public static Scene CreateScene(string name) => R.CreateEmpty(name);
 
+    /// <summary>
+    /// Moves a root object, with its subtree, into another loaded scene (or the persistent one): it is unloaded with
+    /// that scene from now on. A child object stays with its parent (a warning says so).
+    /// </summary>
+    public static void MoveObjectToScene(SceneObject obj, Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentNullException.ThrowIfNull(scene);
+        if (obj.Transform.Parent != null)
+        {
+            Log.Warning("MoveObjectToScene only moves root objects.", obj);
+            return;
+        }
+        if (!scene.IsValid) throw new ArgumentException($"Scene '{scene.Name}' is not loaded.", nameof(scene));
+        Runtime.Current.MoveToScene(obj, scene);
+    }
+
     public static bool PathEquals(string a, string b) =>
         string.Equals(a.Replace('\\', '/'), b.Replace('\\', '/'), StringComparison.OrdinalIgnoreCase);
 }

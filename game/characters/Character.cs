@@ -10,8 +10,11 @@ namespace Game.Scripts.Runtime.Characters;
 /// </summary>
 public class Character : ModulesOwnerBehaviour<Character>
 {
-    /// <summary>The active ragdoll on the character's own object; none for the player.</summary>
+    /// <summary>The body on the character's own object; none for the player.</summary>
     public IActiveRagdoll? Ragdoll { get; private set; }
+
+    /// <summary>The body as the active ragdoll it is (none for the player and for stand-in bodies).</summary>
+    public ActiveRagdoll? ActiveRagdoll => Ragdoll as ActiveRagdoll;
 
     /// <summary>The animations controller on the character's own object; none for the player.</summary>
     public AnimationsController? Animations { get; private set; }
@@ -31,6 +34,7 @@ public class Character : ModulesOwnerBehaviour<Character>
 public abstract class CharacterModule : ModuleBehaviour<Character>
 {
     public IActiveRagdoll? Ragdoll => Owner?.Ragdoll;
+    public ActiveRagdoll? ActiveRagdoll => Owner?.ActiveRagdoll;
     public AnimationsController? Animations => Owner?.Animations;
 
     /// <summary>

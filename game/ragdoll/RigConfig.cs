@@ -5,7 +5,7 @@ namespace Game.Scripts.Runtime.Ragdoll;
 
 /// <summary>
 /// A per-bone setting: a default value and overrides for lists of bones (the first override listing a bone wins),
-/// each value passed through the kind's own processing (a multiplier, for drives).
+/// each chosen value passed through the kind's own processing (a multiplier, for drives and break limits).
 /// </summary>
 [Serializable]
 public abstract class RigConfig<T>
@@ -18,6 +18,7 @@ public abstract class RigConfig<T>
         [Authored] T _config;
         HashSet<HumanoidBone>? cachedBones;
 
+        /// <summary>An override for the given bones (its bone set is built at once, as loading builds it).</summary>
         public Override(T config, params HumanoidBone[] bones)
         {
             _config = config;
@@ -26,12 +27,22 @@ public abstract class RigConfig<T>
         }
 
         public readonly T Config => _config;
+        public readonly IReadOnlyList<HumanoidBone> ForBones => _forBones ?? (IReadOnlyList<HumanoidBone>)[];
 
         /// <summary>An override that lists no bones.</summary>
         public static Override Default(T config) => new(config);
 
-        // Overrides made in code build their set too, so they match the bones they list.
-        public bool Contains(HumanoidBone bone) => (cachedBones ??= new HashSet<HumanoidBone>(_forBones ?? [])).Contains(bone);
+        /// <summary>Whether the override lists the bone. The set is built from the list on first use when loading did not
+        /// build it (a clone keeps the list but not the set); an override without a list matches no bone.</summary>
+        public bool Contains(HumanoidBone bone)
+        {
+            if (cachedBones == null)
+            {
+                if (_forBones == null) return false;
+                cachedBones = new HashSet<HumanoidBone>(_forBones);
+            }
+            return cachedBones.Contains(bone);
+        }
 
         void IAuthoredCallbacks.OnBeforeSave() { }
         void IAuthoredCallbacks.OnAfterLoad() => cachedBones = new HashSet<HumanoidBone>(_forBones ?? []);
@@ -39,7 +50,7 @@ public abstract class RigConfig<T>
 
     [Authored] protected T _defaultConfig = default!;
     [Authored] protected Override[] _overrides = [];
-    /// <summary>Set at run time; the kinds that scale their values use it.</summary>
+    /// <summary>Set at run time (the world scale of the character); the kinds use it when they process a value.</summary>
     public float multiplier = 1f;
 
     protected RigConfig() { }
@@ -57,11 +68,13 @@ public abstract class RigConfig<T>
     public T GetConfigForBone(HumanoidBone bone)
     {
         var value = _defaultConfig;
-        for (int i = 0; i < _overrides.Length; i++)
+        var overrides = _overrides;
+        if (overrides != null)
         {
-            if (_overrides[i].Contains(bone))
+            for (int i = 0; i < overrides.Length; i++)
             {
-                value = _overrides[i].Config;
+                if (!overrides[i].Contains(bone)) continue;
+                value = overrides[i].Config;
                 break;
             }
         }
@@ -69,4 +82,46 @@ public abstract class RigConfig<T>
     }
 
     protected abstract T ProcessConfig(T config, HumanoidBone bone);
+}
+
+/// <summary>The slerp drive of every bone's joint.</summary>
+[Serializable]
+public sealed class RigDriveConfig : RigConfig<JointDriveConfig>
+{
+    public RigDriveConfig() : base(JointDriveConfig.Default, Override.Default(JointDriveConfig.Default)) { }
+
+    public RigDriveConfig(JointDriveConfig defaultConfig, params Override[] overrides) : base(defaultConfig, overrides) { }
+
+    /// <summary>1500, 10, no force limit for every bone, and one override that lists no bones.</summary>
+    public static RigDriveConfig Default => new();
+
+    /// <summary>No drive at all: the body goes limp.</summary>
+    public static RigDriveConfig Zero => new(JointDriveConfig.Zero);
+
+    protected override JointDriveConfig ProcessConfig(JointDriveConfig config, HumanoidBone bone) => config * multiplier;
+}
+
+/// <summary>The break limits of every bone's joint; how a chosen value is processed can be replaced.</summary>
+[Serializable]
+public sealed class RigDismemberingConfig : RigConfig<BoneBreakConfig>
+{
+    public delegate BoneBreakConfig ProcessConfigActionCallback(RigDismemberingConfig config, BoneBreakConfig value, HumanoidBone bone);
+
+    /// <summary>Both limits times the config's multiplier.</summary>
+    public static readonly ProcessConfigActionCallback ProcessConfigActionDefualt = static (config, value, _) => value * config.multiplier;
+
+    [NonSerialized] public ProcessConfigActionCallback ProcessConfigAction = ProcessConfigActionDefualt;
+
+    public RigDismemberingConfig() : base(BoneBreakConfig.Default, Override.Default(BoneBreakConfig.Default)) { }
+
+    public RigDismemberingConfig(BoneBreakConfig defaultConfig, params Override[] overrides) : base(defaultConfig, overrides) { }
+
+    /// <summary>500 and 250 for every bone, and one override that lists no bones.</summary>
+    public static RigDismemberingConfig Default => new();
+
+    /// <summary>Unbreakable.</summary>
+    public static RigDismemberingConfig Infinity => new(BoneBreakConfig.Infinity);
+
+    protected override BoneBreakConfig ProcessConfig(BoneBreakConfig config, HumanoidBone bone) =>
+        (ProcessConfigAction ?? ProcessConfigActionDefualt)(this, config, bone);
 }

@@ -3,7 +3,8 @@ using System.Text;
 using System.Text.Json;
 
 // Keys the game's animation clips procedurally and writes them as clip assets under content/animation/, and
-// writes the robot humanoid template (content/templates/robot.template.json) whose bones the clips drive.
+// writes the robot templates whose bones the clips drive (content/templates/): the robot humanoid, the robot
+// enemy's pooled animation rig and the robot enemy itself.
 //   ClipGen [content-root]
 // Rotations are Euler degrees (Z, then X, then Y); a positive X turn swings a hanging limb backwards.
 // Smooth tangents are derived from the neighbouring keys (wrapping for looping clips).
@@ -18,10 +19,18 @@ foreach (var clip in Clips.All())
     written++;
 }
 Console.WriteLine($"wrote {written} clips under {Path.Combine(root, "animation")}");
-var template = Path.Combine(root, "templates", "robot.template.json");
-Directory.CreateDirectory(Path.GetDirectoryName(template)!);
-File.WriteAllText(template, RobotTemplate.Build());
-Console.WriteLine($"wrote {template}");
+foreach (var (name, text) in new[]
+{
+    ("robot", RobotTemplate.Build()),
+    ("robot_animation_rig", RobotRagdoll.BuildAnimationRig()),
+    ("robot_enemy", RobotRagdoll.BuildEnemy()),
+})
+{
+    var template = Path.Combine(root, "templates", name + ".template.json");
+    Directory.CreateDirectory(Path.GetDirectoryName(template)!);
+    File.WriteAllText(template, text);
+    Console.WriteLine($"wrote {template}");
+}
 return 0;
 
 static string FindContent()

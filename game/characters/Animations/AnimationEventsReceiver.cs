@@ -12,4 +12,10 @@ public abstract class AnimationEventsReceiver : Behaviour
         ArgumentNullException.ThrowIfNull(animator);
         return animator.SceneObject.GetComponent<T>() ?? animator.SceneObject.AddComponent<T>();
     }
+
+    /// <summary>
+    /// Drops every subscriber. A pooled animated body is handed from character to character; the one that gives it
+    /// back must not keep hearing its clips.
+    /// </summary>
+    public virtual void ClearHandlers() { }
 }

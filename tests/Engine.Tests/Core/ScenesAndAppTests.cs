@@ -66,6 +66,34 @@ public class ScenesTests
     }
 
     [Fact]
+    public void A_root_moved_to_another_scene_is_unloaded_with_that_scene_and_a_child_is_not_moved()
+    {
+        using var t = new TestHost(createScene: false);
+        Scenes.Scenes.Builder = Build;
+        Scenes.Scenes.LoadNow("a.scene.json");
+        var b = Scenes.Scenes.LoadAsync("b.scene.json", LoadSceneMode.Additive);
+        t.Step();
+        var moved = new SceneObject("moved");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(moved.Transform, false);
+        Assert.Equal("a", moved.Scene!.Name);
+
+        Scenes.Scenes.MoveObjectToScene(moved, b.Scene!);
+        Scenes.Scenes.MoveObjectToScene(child, Scenes.Scenes.PersistentScene);
+        Assert.Same(b.Scene, moved.Scene);
+        Assert.Same(b.Scene, child.Scene);
+        Assert.True(moved.ActiveInHierarchy);
+
+        Scenes.Scenes.UnloadAsync(Scenes.Scenes.GetSceneByName("a")!);
+        t.Step();
+        Assert.True(moved.IsAlive());
+        Scenes.Scenes.UnloadAsync(b.Scene!);
+        t.Step();
+        Assert.False(moved.IsAlive());
+        Assert.False(child.IsAlive());
+    }
+
+    [Fact]
     public void A_failed_load_reports_and_changes_nothing()
     {
         using var t = new TestHost(createScene: false);

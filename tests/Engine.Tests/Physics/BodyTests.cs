@@ -152,6 +152,54 @@ public class BodyTests
         Assert.Equal(5f, b.Position.X, 4);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_moved_before_its_first_step_keeps_its_colliders_on_it(bool kinematic)
+    {
+        using var t = new TestHost();
+        Kit.Ground();
+        // A body with a collider on a child, made at the origin and moved away before the world ever saw it (a
+        // template placed after it was cloned).
+        var root = new SceneObject("root");
+        var body = root.AddComponent<RigidBody>();
+        body.IsKinematic = kinematic;
+        var part = new SceneObject("part");
+        part.Transform.SetParent(root.Transform, false);
+        part.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var box = part.AddComponent<BoxCollider>();
+        root.Transform.Position = new Vector3(3, 0.02f, 4);
+        t.Steps(30);
+        // The shape is where its object is, so it rests on the ground (or, kinematic, is found there by a ray).
+        Assert.True(Physics.Raycast(new Vector3(3, 5, 4), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(box, hit.Collider);
+        Assert.InRange(hit.Point.Y, root.Transform.Position.Y + 0.9f, root.Transform.Position.Y + 1.1f);
+        Assert.InRange(root.Transform.Position.Y, -0.05f, 0.05f);
+        Assert.True(Vector3.Distance(new Vector3(0, 0.5f, 0), body.CenterOfMass) < 1e-4f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_placed_before_its_first_step_starts_there_instead_of_sweeping_over()
+    {
+        using var t = new TestHost();
+        Kit.Ground();
+        var ball = Kit.Ball("ball", new Vector3(2.5f, 0.5f, 0));
+        t.Steps(20);
+        var mover = Kit.Box("mover", new Vector3(0, 0.5f, 0), 1f, kinematic: true);
+        mover.Transform.Position = new Vector3(5, 0.5f, 0);
+        t.Steps(1);
+        Assert.Equal(new Vector3(5, 0.5f, 0), mover.Position);
+        Assert.Equal(Vector3.Zero, mover.Velocity);
+        t.Steps(10);
+        // The ball on the way was never touched.
+        Assert.True(Vector3.Distance(new Vector3(2.5f, 0.5f, 0), ball.Position) < 0.01f, $"the ball is at {ball.Position}");
+        Assert.True(ball.Velocity.Length() < 0.01f);
+        // Later moves are moves: it reaches its target with the matching speed.
+        mover.Transform.Position = new Vector3(5, 0.5f, 1);
+        t.Steps(1);
+        Assert.Equal(1f / Kit.Dt, mover.Velocity.Z, 1);
+    }
+
     [Fact]
     public void Max_angular_velocity_caps_the_spin()
     {
