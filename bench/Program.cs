@@ -7,6 +7,8 @@ if (args.Length > 0 && args[0] == "physics-steps") return Tetherfall.Bench.Physi
 if (args.Length > 0 && args[0] == "rope-steps") return Tetherfall.Bench.Game.RopeStepReport.Run();
 // "robot-frames": ten walking robot ragdolls on ropes: the frame, the physics layer's step and the solver's step.
 if (args.Length > 0 && args[0] == "robot-frames") return Tetherfall.Bench.Game.RobotFrameReport.Run();
+// "level-frames": level 1 played headless, frame median, p95 and bytes allocated per frame once warm.
+if (args.Length > 0 && args[0] == "level-frames") return Tetherfall.Bench.Game.LevelFrameReport.Run();
 // "physics-queries" prints the ray and sphere cast cost with 0, 1,000 and 3,000 statics beside the scene.
 if (args.Length > 0 && args[0] == "physics-queries") return Tetherfall.Bench.Physics.PhysicsQueryReport.Run();
 

@@ -43,6 +43,10 @@ public static class GameBoot
         Weapons.PlayerWeaponController.ResetStatics();
         Weapons.PlayerCamera.ResetStatics();
         Ragdoll.RigController.ResetStatics();
+        Level.LevelSection.ResetStatics();
+        Level.SectionsManager.ResetStatics();
+        Level.LevelHostages.ResetStatics();
+        Level.SlowMotion.ResetState();
         Environment.ThemeAnchorObject.ResetStatics();
         Tutorial.LevelElementTutorialPoint.ResetStatics();
     }

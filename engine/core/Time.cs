@@ -23,16 +23,24 @@ public static class Time
     public static float RealtimeSinceStartup => (float)s_realtime;
     public static bool InFixedTimeStep => s_inFixed;
 
-    /// <summary>Multiplies scaled time; 0 stops it (and with it the physics steps).</summary>
+    /// <summary>Multiplies scaled time; 0 stops it (and with it the physics steps). Writes are ignored while <see cref="TimeScaleHeld"/>.</summary>
     public static float TimeScale
     {
         get => s_timeScale;
         set
         {
             if (float.IsNaN(value) || value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "Time scale must be 0 or more.");
+            if (TimeScaleHeld) return;
             s_timeScale = value;
         }
     }
+
+    /// <summary>
+    /// While set, the time scale keeps its value and every write of <see cref="TimeScale"/> is ignored: whoever
+    /// stops the game's time (an open advertisement, a pause) clears it before letting time run again, so no
+    /// other writer can start the game under it.
+    /// </summary>
+    public static bool TimeScaleHeld { get; set; }
 
     internal static void Reset()
     {
@@ -40,6 +48,7 @@ public static class Time
         s_deltaTime = s_unscaledDeltaTime = 0;
         s_inFixed = false;
         s_timeScale = 1f;
+        TimeScaleHeld = false;
         FixedDeltaTime = 0.02f;
         MaximumDeltaTime = 1f / 3f;
         FrameCount = 0;

@@ -34,6 +34,8 @@ public class TransformAdaptableBoneData : TransformAdaptableData
 public sealed class TransformAdapter : Behaviour
 {
     [Authored] Transform[] _changeObjects = [];
+    // The data already applied by a mounting: a pooled or re-mounted part keeps its shifted children.
+    readonly HashSet<TransformAdaptableData> _mounted = new(ReferenceEqualityComparer.Instance);
 
     public void SetChangeObjects(params Transform[] objects) => _changeObjects = objects ?? [];
 
@@ -43,6 +45,15 @@ public sealed class TransformAdapter : Behaviour
         if (data.ValidShiftPosition) ShiftPosition(data.ShiftPosition);
         if (data.ValidShiftRotation) ShiftRotation(data.ShiftRotation);
         if (data.ValidShiftScale) ShiftScale(data.ShiftScale);
+    }
+
+    /// <summary>Adapts by the data unless this adapter was already adapted by it; true when it shifted.</summary>
+    public bool AdaptOnce(TransformAdaptableData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!_mounted.Add(data)) return false;
+        Adapt(data);
+        return true;
     }
 
     public void ShiftPosition(Vector3 shift)

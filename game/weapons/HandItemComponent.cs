@@ -110,7 +110,7 @@ public sealed class HandItemComponent : ItemComponent
         _currentWeaponParts.Add(new WeaponItemComponent.WeaponPart(part, bone));
         if (_adaptableTransforms != null && _adaptableTransforms.TryGetValue(bone, out var shifts))
             foreach (var adapter in part.SceneObject.GetComponentsInChildren<TransformAdapter>(true))
-                foreach (var data in shifts) adapter.Adapt(data);
+                foreach (var data in shifts) adapter.AdaptOnce(data);
     }
 
     public Transform GetGunHolder(HumanoidBone bone) =>

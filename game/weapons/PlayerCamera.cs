@@ -1,6 +1,7 @@
 using System.Numerics;
 using corvane.MVVM.Runtime;
 using Game.Scripts.Runtime.Characters;
+using Game.Scripts.Runtime.Level;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Content;
 using Tetherfall.Engine.Rendering;
@@ -13,7 +14,7 @@ namespace Game.Scripts.Runtime.Weapons;
 /// turn a little with the drag, the hand aims along the ray through the finger (the screen centre when it is up), and
 /// after the player's death the look-at point moves to the killer.
 /// </summary>
-public sealed class PlayerCamera : CharacterModule
+public sealed class PlayerCamera : CharacterModule, ILevelActor
 {
     /// <summary>One axis the drag turns: a transform, its limits in degrees and the angle reached.</summary>
     [Serializable]
@@ -161,6 +162,9 @@ public sealed class PlayerCamera : CharacterModule
                 _lookAt.Position = _lookAt.Parent != null ? _lookAt.Parent.TransformPoint(_defaultCameraLookAtLocalPos) : _defaultCameraLookAtLocalPos;
         }
     }
+
+    public void OnSectionEnter(LevelSection section) { }
+    public void OnSectionExit(LevelSection section) { }
 
     /// <summary>The section being played activated the player: the pivot follows the enemies and the drag turns the view.</summary>
     public void OnActorActivated()

@@ -11,7 +11,7 @@ namespace Game.Scripts.Runtime.Characters;
 /// hurt it (only those of a dealer whose team is set and not its ally), the revive offer's state, the point enemies
 /// aim at, and the hooks through which a section jump moves it. It has no body of its own.
 /// </summary>
-public class Player : CharacterModule, IDamagable
+public class Player : CharacterModule, IDamagable, ILevelActor
 {
     public const string SecondInstanceMessage = "Two instances of player not allowed!";
     public const string NoJumpEventsMessage = "No jump start and jump ending events defined for player transition";
@@ -87,6 +87,12 @@ public class Player : CharacterModule, IDamagable
     }
 
     protected override void OnUpdate() => UpdateTranslation(Time.DeltaTime);
+
+    // The player takes part in sections only to be placed by them; entering and leaving change nothing.
+    public void OnSectionEnter(LevelSection section) { }
+    public void OnSectionExit(LevelSection section) { }
+    public void OnActorActivated() { }
+    public void OnActorDeactivated() { }
 
     public Team? GetTeam() => _team;
     public Vector3 GetDamagablePosition() => Transform.Position;

@@ -132,6 +132,21 @@ public class LifecycleTests
         Assert.Equal(5, Recorder.Calls.Count(c => c == "r.fixed"));
     }
 
+    [Fact]
+    public void A_held_time_scale_ignores_writes_until_released()
+    {
+        using var t = new TestHost();
+        Time.TimeScale = 0f;
+        Time.TimeScaleHeld = true;
+        Time.TimeScale = 1f;
+        t.Step(5, 0.02f);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(0f, Time.CurrentTime);
+        Time.TimeScaleHeld = false;
+        Time.TimeScale = 1f;
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
     public static TheoryData<bool, string> QueryCases => new()
     {
         { false, "root,b" },

@@ -190,6 +190,23 @@ public class GunTests
     }
 
     [Fact]
+    public void A_part_mounted_again_keeps_the_shift_of_its_first_mounting()
+    {
+        using var r = new Range();
+        var part = new SceneObject("Scope");
+        var lens = new SceneObject("Lens");
+        lens.Transform.SetParent(part.Transform, false);
+        part.AddComponent<TransformAdapter>().SetChangeObjects(lens.Transform);
+        r.Hand.SetAdaptableTransforms([new TransformAdaptableBoneData
+        {
+            Bone = HumanoidBone.RightHand, AdaptableTypes = TransformAdaptableData.AdaptableType.ShiftPosition, ShiftPosition = new Vector3(0, 0.1f, 0),
+        }]);
+        r.Hand.AddWeaponPart(part.Transform, HumanoidBone.RightHand);
+        r.Hand.AddWeaponPart(part.Transform, HumanoidBone.RightHand);
+        Assert.Equal(new Vector3(0, 0.1f, 0), lens.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void A_second_holder_for_a_bone_is_reported_and_the_first_kept()
     {
         using var w = new RopeWorld();

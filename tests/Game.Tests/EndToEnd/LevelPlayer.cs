@@ -1,0 +1,154 @@
+using System.Numerics;
+using corvane.SceneManagement.Runtime;
+using Game.Scripts.Runtime.Characters;
+using Game.Scripts.Runtime.Enemies;
+using Game.Scripts.Runtime.Level;
+using Tetherfall.App;
+using Tetherfall.Engine;
+using Tetherfall.Engine.Animation;
+using Tetherfall.Engine.Input;
+using Tetherfall.Engine.Rendering;
+
+namespace Tetherfall.Game.Tests.EndToEnd;
+
+/// <summary>
+/// The real game booted headless as the app boots it (a returning player: the privacy answer is already in the
+/// data folder), played as a person plays it: taps on the start prompt, on robots and on posts through injected
+/// pointer input, aimed where the robots and posts are seen on screen. Shared by the end-to-end tests and the
+/// benchmarks. Frames of 1/60 s.
+/// </summary>
+public sealed class LevelPlayer : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    readonly string _dir;
+    readonly bool _ownsDir;
+    public EngineHost Host { get; }
+    public List<(string text, LogSeverity severity)> Logs { get; } = new();
+    public int Frames { get; private set; }
+
+    public LevelPlayer(string? dataDir = null, int seed = 1)
+    {
+        _ownsDir = dataDir == null;
+        _dir = dataDir ?? Directory.CreateTempSubdirectory("tf-level-").FullName;
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), """{"GantrelGDPR":{"t":"int","v":1}}""");
+        Host = new Boot(AppArguments.Parse("--headless", "--data-dir", _dir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture))).Start();
+        Log.MessageReceived += OnLog;
+    }
+
+    void OnLog(string text, string stack, LogSeverity severity) => Logs.Add((text, severity));
+
+    public IEnumerable<string> Errors => Logs.Where(l => l.severity is LogSeverity.Error or LogSeverity.Exception or LogSeverity.Assert).Select(l => l.text);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Host.Step(1, Dt);
+            Frames++;
+        }
+    }
+
+    /// <summary>Steps until the condition holds, at most <paramref name="maxFrames"/> frames.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) Step();
+        return condition();
+    }
+
+    public SectionsManager? Manager => SectionsManager.Current;
+    public Player? Player => Player.Instance.GetValue() is { } p && p.IsAlive() ? p : null;
+
+    /// <summary>Waits for the level to load, then taps the start prompt in the middle of the screen.</summary>
+    public void StartLevel(int maxFrames = 600)
+    {
+        if (!StepUntil(() => WorldGraphManager.Level.Loaded && Manager != null, maxFrames))
+            throw new InvalidOperationException("The level did not load.");
+        Step(10);
+        Tap(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.4f));
+        if (Manager is not { LevelStarted: true }) throw new InvalidOperationException("The start prompt did not start the level.");
+    }
+
+    /// <summary>A tap as a finger makes it: down, a frame, up, a frame.</summary>
+    public void Tap(Vector2 at)
+    {
+        Input.InjectPointerDown(0, at);
+        Step(2);
+        Input.InjectPointerUp(0, at);
+        Step(2);
+    }
+
+    /// <summary>The screen point (pixels, bottom-left origin) of a world point, or none when it is behind the camera or off screen.</summary>
+    public static Vector2? ScreenOf(Vector3 world)
+    {
+        var camera = Camera.Main;
+        if (camera == null) return null;
+        var s = camera.WorldToScreenPoint(world);
+        if (s.Z <= 0.1f || s.X < 2 || s.Y < 2 || s.X > Screen.Width - 2 || s.Y > Screen.Height - 2) return null;
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>The living robots of the section being played, nearest first.</summary>
+    public List<Enemy> LivingRobots()
+    {
+        var section = LevelSection.ActiveSection;
+        var list = new List<Enemy>();
+        if (section == null) return list;
+        foreach (var e in section.Enemies)
+            if (e.IsAlive() && e.Owner?.Modules.Get<DamagableCharacter>() is { Dead: false }) list.Add(e);
+        var at = Player?.Transform.Position ?? Vector3.Zero;
+        list.Sort((a, b) => Vector3.DistanceSquared(ChestOf(a), at).CompareTo(Vector3.DistanceSquared(ChestOf(b), at)));
+        return list;
+    }
+
+    /// <summary>Where a robot's chest is seen: the chest bone of its body, or its middle.</summary>
+    public static Vector3 ChestOf(Enemy robot)
+    {
+        var rig = robot.Ragdoll?.PhysicsRig;
+        if (rig != null && rig.TryGetBoneComponent(HumanoidBone.Chest, out var chest) && chest != null && chest.Bone.Exists && !chest.Breaked)
+            return chest.Bone.Transform.Position;
+        if (rig != null) return rig.Bounds.Center;
+        return robot.Transform.Position + Vector3.UnitY;
+    }
+
+    /// <summary>The post of the section being played: the level's post nearest to the player.</summary>
+    public SceneObject? NearestPost()
+    {
+        var at = Player?.Transform.Position ?? Vector3.Zero;
+        SceneObject? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var name in new[] { "Post 1", "Post 2" })
+        {
+            var post = SceneObject.Find(name);
+            if (post == null) continue;
+            float d = Vector3.DistanceSquared(post.Transform.Position, at);
+            if (d < bestDistance) { best = post; bestDistance = d; }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// One tie: a tap on the nearest living robot's chest, then on the post a little below its top. False when
+    /// there is no robot or post to aim at on screen.
+    /// </summary>
+    public bool TieNearestRobotToPost()
+    {
+        var robots = LivingRobots();
+        var post = NearestPost();
+        if (robots.Count == 0 || post == null) return false;
+        var robotPoint = ScreenOf(ChestOf(robots[0]));
+        var postPoint = ScreenOf(post.Transform.Position + new Vector3(0, 0.6f, 0));
+        if (robotPoint == null || postPoint == null) return false;
+        Tap(robotPoint.Value);
+        Tap(postPoint.Value);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        Host.Dispose();
+        if (_ownsDir)
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
