@@ -47,7 +47,10 @@ public static class GameBoot
         Level.SectionsManager.ResetStatics();
         Level.LevelHostages.ResetStatics();
         Level.SlowMotion.ResetState();
-        Environment.ThemeAnchorObject.ResetStatics();
+        Integrations.AdsManager.ResetStatics();
+        Items.Item.ResetStatics();
+        UI.IncomeProcessorsUI.ResetStatics();
+        Themes.ThemeAnchorObject.ResetStatics();
         Tutorial.LevelElementTutorialPoint.ResetStatics();
     }
 }

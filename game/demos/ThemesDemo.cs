@@ -1,6 +1,6 @@
 using corvane.MVVM.Runtime;
 using corvane.SceneManagement.Runtime;
-using Game.Scripts.Runtime.Environment;
+using Game.Scripts.Runtime.Themes;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Content;
 using Tetherfall.Engine.Input;

@@ -13,8 +13,6 @@ public partial class LevelModelInterface : DataModelInterface
     public Property<float> LevelProgress = new();
     // LevelKills: 40c6c423-1ac1-401f-a2bd-e4bbd6540837 (hash 0xEF6DB5ED)
     public Property<int> LevelKills = new();
-    // LevelNumber: ea3a3159-9e2a-4cd9-9381-ba97798bd650 (hash 0x32CB3994)
-    public Property<int> LevelNumber = new();
 
     public LevelModelInterface() { }
 
@@ -26,6 +24,5 @@ public partial class LevelModelInterface : DataModelInterface
     {
         CacheMember(ref LevelProgress, -1639194478);
         CacheMember(ref LevelKills, -278022675);
-        CacheMember(ref LevelNumber, 852179348);
     }
 }

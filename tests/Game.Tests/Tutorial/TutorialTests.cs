@@ -17,17 +17,17 @@ namespace Tetherfall.Game.Tests.Tutorial;
 
 public class TutorialTests
 {
-    /// <summary>A tutorial menu built in code over the real level model: two empty stages, frames of 0.02 s.</summary>
+    /// <summary>A tutorial menu built in code over the real model of the level number: two empty stages, frames of 0.02 s.</summary>
     sealed class Menu : IDisposable
     {
         public readonly CharacterTestHost Host = new();
-        public readonly LevelModelInterface Level;
+        public readonly IntegrationsModelInterface Level;
         public readonly SceneObject Root, Stage1, Stage2;
         public readonly StartTutorial Tutorial;
 
         public Menu(int level)
         {
-            Level = new LevelModelInterface(ModelContent.Load(Host.Host.ContentRoot, "models/LevelModel.asset.json"));
+            Level = new IntegrationsModelInterface(ModelContent.Load(Host.Host.ContentRoot, "models/IntegrationsModel.asset.json"));
             Level.LevelNumber.Value = level;
             Root = new SceneObject("Tutorial");
             Root.SetActive(false);
