@@ -42,8 +42,16 @@ public sealed class EnemyAimTutorialStage : Behaviour
 
     static bool IsOnRig(IRigController rig, IBoneComponent bone)
     {
-        foreach (var active in rig.ActiveBoneComponents)
-            if (ReferenceEquals(active, bone)) return true;
+        var active = rig.ActiveBoneComponents;
+        // Indexed where the rig keeps a list (the robots' does): no enumerator is boxed every frame.
+        if (active is IReadOnlyList<IBoneComponent> list)
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (ReferenceEquals(list[i], bone)) return true;
+            return false;
+        }
+        foreach (var b in active)
+            if (ReferenceEquals(b, bone)) return true;
         return false;
     }
 }

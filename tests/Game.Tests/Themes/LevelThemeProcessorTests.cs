@@ -161,4 +161,17 @@ public class LevelThemeProcessorTests
         Assert.Equal((FogMode.ExponentialSquared, Slate), (RenderSettings.FogMode, RenderSettings.FogColor));
         Assert.Empty(f.Host.Errors);
     }
+
+    [Fact]
+    public void Without_any_theme_a_load_is_reported_and_nothing_else_happens()
+    {
+        using var f = new Fixture();
+        f.Processor.Configure(f.Levels.CurrentLevelNumber, f.AB.LevelThemeParams, f.Bar.ThemeLevelsCount, f.Bar.ThemeProgress,
+            f.Bar.CurrentThemeIcon, f.Bar.NextThemeIcon, new LevelThemeContainer("A"));
+        f.Bar.ThemeProgress.Value = 42;
+        f.Load(4);
+        Assert.Null(f.Processor.CurrentTheme);
+        Assert.Equal(42, f.Bar.ThemeProgress.Value);
+        Assert.Contains(f.Host.Errors, e => e.Contains("no level theme to dress level 4", StringComparison.Ordinal));
+    }
 }
