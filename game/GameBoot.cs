@@ -50,5 +50,7 @@ public static class GameBoot
         Integrations.AdsManager.ResetStatics();
         Items.Item.ResetStatics();
         UI.IncomeProcessorsUI.ResetStatics();
+        Themes.ThemeAnchorObject.ResetStatics();
+        Tutorial.LevelElementTutorialPoint.ResetStatics();
     }
 }
