@@ -52,5 +52,8 @@ public static class GameBoot
         UI.IncomeProcessorsUI.ResetStatics();
         Themes.ThemeAnchorObject.ResetStatics();
         Tutorial.LevelElementTutorialPoint.ResetStatics();
+        Enemies.Grenade.ResetStatics();
+        Enemies.DetachableEquipment.ResetStatics();
+        Enemies.Hostage.ResetStatics();
     }
 }
