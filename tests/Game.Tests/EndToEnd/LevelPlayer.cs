@@ -40,12 +40,16 @@ public sealed class LevelPlayer : IDisposable
 
     public IEnumerable<string> Errors => Logs.Where(l => l.severity is LogSeverity.Error or LogSeverity.Exception or LogSeverity.Assert).Select(l => l.text);
 
+    /// <summary>Called after every frame this player steps (the scripted player's checks).</summary>
+    public event Action? FrameStepped;
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
             Host.Step(1, Dt);
             Frames++;
+            FrameStepped?.Invoke();
         }
     }
 

@@ -1,0 +1,507 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using corvane.MVVM.Runtime;
+using corvane.SceneManagement.Runtime;
+using Game.Scripts.Runtime.Characters;
+using Game.Scripts.Runtime.Enemies;
+using Game.Scripts.Runtime.Level;
+using Game.Scripts.Runtime.Weapons;
+using Tetherfall.Engine;
+using Tetherfall.Engine.Animation;
+using Tetherfall.Engine.Content;
+using Tetherfall.Engine.Input;
+using Tetherfall.Engine.Rendering;
+using Tetherfall.Engine.UI;
+using Tetherfall.Sdk;
+
+namespace Tetherfall.Game.Tests.EndToEnd;
+
+/// <summary>What the second end of a tie went to.</summary>
+public enum TieKind { Trap, Robot, Post, Wall, Prop, Ground }
+
+/// <summary>
+/// A player for the level runs, over <see cref="LevelPlayer"/>: it sees the game only as a person does (where
+/// robots, props and buttons are on screen, what the test advertisement shows) and acts only through injected
+/// pointer input. A shot is a press on a point of the screen and a release there a frame later; before pressing, the
+/// player checks that the gun's ray through the point would meet what it aims at first (a wall in between is seen).
+/// Every frame it steps is checked by a <see cref="FrameGuard"/>. Test advertisements are closed by their X.
+/// It uses no test framework, so the benchmarks run it too.
+/// </summary>
+public sealed class ScriptedPlayer : IDisposable
+{
+    // The robot's bones in the order a player aims at them: the body first, then the limbs.
+    static readonly HumanoidBone[] AimBones =
+    {
+        HumanoidBone.Chest, HumanoidBone.Spine, HumanoidBone.Hips, HumanoidBone.Head,
+        HumanoidBone.LeftUpperArm, HumanoidBone.RightUpperArm, HumanoidBone.LeftUpperLeg, HumanoidBone.RightUpperLeg,
+        HumanoidBone.LeftLowerLeg, HumanoidBone.RightLowerLeg,
+    };
+
+    readonly string _dir;
+    readonly bool _ownsDir;
+    readonly List<Collider> _colliders = new();
+    readonly List<SceneObject> _roots = new();
+    int _shots;
+    int _levelCompletions;
+    TieKind? _lastKind;
+
+    public LevelPlayer Play { get; }
+    public FrameGuard Guard { get; }
+    public string DataDir => _dir;
+    public int Frames => Play.Frames;
+
+    /// <summary>Shots that hit something (the gun fired).</summary>
+    public int Shots => _shots;
+
+    /// <summary>How many ties went to each kind of second end.</summary>
+    public Dictionary<TieKind, int> Ties { get; } = new();
+
+    /// <summary>Advertisements closed by their X, by placement.</summary>
+    public List<string> AdsClosed { get; } = new();
+
+    /// <summary>Frames between the end of one tie and the next decision.</summary>
+    public int TieGap { get; set; } = 30;
+
+    /// <summary>
+    /// Boots the game on a data folder (a new one by default) whose player is about to play <paramref name="level"/>:
+    /// for a later level, a first boot on the folder stores that the levels before it were completed, as a returning
+    /// player's save would.
+    /// </summary>
+    public ScriptedPlayer(int level = 1, int seed = 1, string? dataDir = null)
+    {
+        _ownsDir = dataDir == null;
+        _dir = dataDir ?? Directory.CreateTempSubdirectory("tf-scripted-").FullName;
+        if (level > 1) ReturningPlayerAt(_dir, level, seed);
+        Play = new LevelPlayer(_dir, seed);
+        Guard = new FrameGuard(Play, SeenState);
+        PlayerWeaponController.ShootRequested += OnShot;
+        WorldGraphManager.AfterLevelCompletion += OnLevelCompleted;
+    }
+
+    void OnShot() => _shots++;
+    void OnLevelCompleted(WorldGraphManager m, corvane.SceneManagement.Runtime.SceneHandle? h, Tetherfall.Engine.Scenes.Scene? s) => _levelCompletions++;
+
+    /// <summary>Level completions seen so far.</summary>
+    public int LevelCompletions => _levelCompletions;
+
+    public void Step(int frames = 1) => Play.Step(frames);
+
+    public SectionsManager? Manager => Play.Manager;
+    public Player? Player => Play.Player;
+
+    // --- the data folder ---------------------------------------------------------------------------
+
+    /// <summary>The scene handle of a level by its number (1-based, as the player counts).</summary>
+    public static corvane.SceneManagement.Runtime.SceneHandle HandleOf(int level) =>
+        Assets.Load<corvane.SceneManagement.Runtime.SceneHandle>($"scenes/handles/level{level:00}.asset.json");
+
+    /// <summary>The stored identifier of a level's scene handle, read from its file (no host needed).</summary>
+    public static string HandleGuidOf(int level)
+    {
+        var path = Path.Combine(EngineHost.FindContentRoot(), "scenes", "handles", $"level{level:00}.asset.json");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path),
+            new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return doc.RootElement.GetProperty("fields").GetProperty("_guid").GetProperty("_guid").GetString()!;
+    }
+
+    public static SceneManagerModelInterface SceneModel() => new(Assets.Load<DataModel>("models/SceneManagerModel.asset.json"));
+    public static PlayerPersistentDataInterface PlayerModel() => new(Assets.Load<DataModel>("models/PlayerPersistentData.asset.json"));
+
+    /// <summary>Stores in the folder's save that the levels before <paramref name="level"/> are completed and it is next.</summary>
+    public static void ReturningPlayerAt(string dir, int level, int seed = 1)
+    {
+        using var boot = new LevelPlayer(dir, seed);
+        if (!boot.StepUntil(() => WorldGraphManager.Level.Loaded, 600)) throw new InvalidOperationException("the first level did not load");
+        var model = SceneModel();
+        model.NextSceneGUID.Value = HandleOf(level).GUID;
+        model.CompletedLevelsCount.Value = level - 1;
+    }
+
+    // --- what the player sees ----------------------------------------------------------------------
+
+    /// <summary>The state a soft-lock would freeze: it must change while the game is being played.</summary>
+    string SeenState()
+    {
+        var sb = new StringBuilder();
+        var level = WorldGraphManager.Level;
+        sb.Append(level.Handle?.Name).Append(level.Loaded ? " loaded" : " loading");
+        var m = Manager;
+        if (m != null)
+        {
+            sb.Append(m.LevelStarted ? " started" : "").Append(m.LevelCompleted ? " completed" : "").Append(m.IsLevelFailed ? " failed" : "");
+            sb.Append(" progress ").Append(m.Progress.ToString("F3", CultureInfo.InvariantCulture));
+        }
+        var section = LevelSection.ActiveSection;
+        sb.Append(" section ").Append(section?.SceneObject.Name ?? "none");
+        sb.Append(" robots ").Append(Play.LivingRobots().Count);
+        var p = Player;
+        if (p != null) sb.Append(" health ").Append(p.Health.ToString("F1", CultureInfo.InvariantCulture)).Append(p.Dead ? " dead" : "");
+        var ad = SdkServices.Current.Mediation.CurrentAd;
+        if (ad != null) sb.Append(" ad ").Append(ad.Placement).Append(' ').Append(ad.CloseButtonVisible);
+        sb.Append(" buttons ").Append(VisibleButtons().Count);
+        return sb.ToString();
+    }
+
+    /// <summary>What the run looks like now, for messages: the state, the robots left and where they are.</summary>
+    public string Describe()
+    {
+        var sb = new StringBuilder(SeenState());
+        foreach (var r in Play.LivingRobots())
+        {
+            var c = LevelPlayer.ChestOf(r);
+            sb.Append($"; {r.Owner?.SceneObject.Name} at {c.X:F1},{c.Y:F1},{c.Z:F1}{(LevelPlayer.ScreenOf(c) == null ? " off screen" : "")}{(AimAt(r) == null ? " not hittable" : "")}");
+        }
+        return sb.ToString();
+    }
+
+    PlayerWeaponController? Weapon => Player?.WeaponController as PlayerWeaponController;
+
+    /// <summary>What a shot through a screen point would hit first: the gun's sphere cast along the camera ray.</summary>
+    public RaycastHit? WouldHit(Vector2 screen)
+    {
+        var camera = Camera.Main;
+        var weapon = Weapon;
+        if (camera == null || weapon == null) return null;
+        var ray = camera.ScreenPointToRay(new Vector3(screen, 0f));
+        return Physics.SphereCast(ray, weapon.SpherecastRadius, out var hit, weapon.MaxRayLength, weapon.Mask, QueryTriggers.Ignore) ? hit : null;
+    }
+
+    static Character? CharacterOf(Collider? c) => c?.GetComponentInParent<Character>();
+
+    static bool IsLiving(Enemy e) => e.IsAlive() && e.Owner?.Modules.Get<DamagableCharacter>() is { Dead: false };
+
+    /// <summary>A screen point where a shot meets the robot (its body, or what it holds before it) first, or none.</summary>
+    public Vector2? AimAt(Enemy robot)
+    {
+        var rig = robot.Ragdoll?.PhysicsRig;
+        if (rig == null) return null;
+        foreach (var bone in AimBones)
+        {
+            if (!rig.TryGetBoneComponent(bone, out var c) || c == null || c.Breaked || !c.Bone.Exists) continue;
+            var s = LevelPlayer.ScreenOf(c.Bone.Transform.Position);
+            if (s == null) continue;
+            var hit = WouldHit(s.Value);
+            if (hit != null && ReferenceEquals(CharacterOf(hit.Value.Collider), robot.Owner)) return s;
+        }
+        return null;
+    }
+
+    /// <summary>A second end for a tie with a robot: a point on screen and what it is.</summary>
+    public sealed record Anchor(TieKind Kind, string Name, Func<Vector2?> Aim, Vector3 At);
+
+    /// <summary>The anchors in view for a robot at <paramref name="from"/>, best first.</summary>
+    public List<Anchor> AnchorsFor(Enemy robot)
+    {
+        var from = LevelPlayer.ChestOf(robot);
+        var list = new List<(Anchor a, float score)>();
+        foreach (var other in Play.LivingRobots())
+        {
+            if (ReferenceEquals(other, robot)) continue;
+            var o = other;
+            var at = LevelPlayer.ChestOf(o);
+            if (Vector3.Distance(at, from) < 1.2f) continue;
+            if (AimAt(o) == null) continue;
+            list.Add((new Anchor(TieKind.Robot, o.Owner?.SceneObject.Name ?? "robot", () => AimAt(o), at), Score(TieKind.Robot, at, from)));
+        }
+        foreach (var c in LevelColliders())
+        {
+            var kind = KindOf(c);
+            if (kind == null) continue;
+            var b = c.Bounds;
+            // The point of the collider nearest the robot, at chest height where it reaches that high.
+            var near = Vector3.Clamp(from, b.Min, b.Max);
+            near.Y = Math.Clamp(from.Y, b.Min.Y + 0.2f, Math.Max(b.Min.Y + 0.2f, b.Max.Y - 0.2f));
+            near = Vector3.Lerp(near, b.Center with { Y = near.Y }, 0.15f);
+            if (Vector3.Distance(near, from) < 1.5f) continue;
+            var collider = c;
+            Vector2? Aim()
+            {
+                foreach (var point in new[] { near, b.Center, Vector3.Lerp(near, b.Center, 0.5f) })
+                {
+                    var s = LevelPlayer.ScreenOf(point);
+                    if (s == null) continue;
+                    var hit = WouldHit(s.Value);
+                    if (hit != null && ReferenceEquals(hit.Value.Collider, collider)) return s;
+                }
+                return null;
+            }
+            if (Aim() == null) continue;
+            list.Add((new Anchor(kind.Value, c.SceneObject.Name, Aim, near), Score(kind.Value, near, from)));
+        }
+        list.Sort((x, y) => x.score.CompareTo(y.score));
+        return list.Select(x => x.a).ToList();
+    }
+
+    // Lower is better: traps first, then another robot (one tie hits both; not twice in a row, so walls and posts
+    // get their turn), posts, walls, loose props, the ground; nearer the robot within a kind.
+    float Score(TieKind kind, Vector3 at, Vector3 from)
+    {
+        int rank = kind switch
+        {
+            TieKind.Trap => 0,
+            TieKind.Robot => _lastKind == TieKind.Robot ? 3 : 1,
+            TieKind.Post => 2,
+            TieKind.Wall => 3,
+            TieKind.Prop => 4,
+            _ => 5,
+        };
+        return rank * 1000f + Vector3.Distance(at, from);
+    }
+
+    /// <summary>What a collider of the level is as a second end, or none when it is no anchor (a trigger, a character, the player's).</summary>
+    public static TieKind? KindOf(Collider c)
+    {
+        if (!c.IsAlive() || c.IsTrigger || !c.SceneObject.ActiveInHierarchy) return null;
+        if (CharacterOf(c) != null) return null;
+        if (c.GetComponentInParent<Player>() != null) return null;
+        var body = c.AttachedRigidBody;
+        var size = c.Bounds.Size;
+        if (body != null && !body.IsKinematic) return TieKind.Prop;
+        if (c.Bounds.Max.Y < 0.3f && Math.Max(size.X, size.Z) > 2f) return TieKind.Ground;
+        return Math.Max(size.X, size.Z) < 1.6f ? TieKind.Post : TieKind.Wall;
+    }
+
+    List<Collider> LevelColliders()
+    {
+        _colliders.Clear();
+        var scene = Manager?.SceneObject.Scene;
+        if (scene == null) return _colliders;
+        var found = new List<Collider>();
+        foreach (var root in scene.RootObjects)
+        {
+            root.GetComponentsInChildren(false, found);
+            _colliders.AddRange(found);
+        }
+        return _colliders;
+    }
+
+    // --- acting --------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A shot at a point that may move: press where it is seen, release a frame later where it is seen then. True
+    /// when the gun fired.
+    /// </summary>
+    public bool Shoot(Func<Vector2?> aim)
+    {
+        var at = aim();
+        if (at == null) return false;
+        int before = _shots;
+        Input.InjectPointerDown(0, at.Value);
+        Step();
+        var release = aim() ?? at.Value;
+        Input.InjectPointerUp(0, release);
+        Step();
+        return _shots > before;
+    }
+
+    /// <summary>
+    /// One tie: the first living robot of the section that a shot can reach, to the best anchor in view for it.
+    /// False when no robot is in reach or no anchor is in view.
+    /// </summary>
+    public bool TieOne()
+    {
+        var gun = Weapon?.CurrentGun;
+        if (gun == null || Weapon is not { CanShoot: true }) return false;
+        if (gun.CurrentRope != null)
+        {
+            // A half-made rope from an earlier try: finish it on whatever anchor is in view.
+            var robot0 = Play.LivingRobots().FirstOrDefault();
+            if (robot0 != null && AnchorsFor(robot0).FirstOrDefault() is { } a0) return Shoot(a0.Aim);
+        }
+        foreach (var robot in Play.LivingRobots())
+        {
+            if (AimAt(robot) == null) continue;
+            var anchor = AnchorsFor(robot).FirstOrDefault();
+            if (anchor == null) continue;
+            var r = robot;
+            if (!Shoot(() => AimAt(r))) return false;
+            if (!Shoot(anchor.Aim)) return false;
+            Ties[anchor.Kind] = Ties.GetValueOrDefault(anchor.Kind) + 1;
+            _lastKind = anchor.Kind;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The test advertisement on screen, if any, is closed by its X once it shows (a rewarded one once its reward is
+    /// earned). True while an advertisement is up.
+    /// </summary>
+    public bool HandleAdvertisement()
+    {
+        var ad = SdkServices.Current.Mediation.CurrentAd;
+        if (ad == null) return false;
+        bool ready = ad.CloseButtonVisible && (ad.Kind != Tetherfall.Sdk.AdFormat.Rewarded || ad.CountdownLeft <= 0);
+        if (!ready)
+        {
+            Step(5);
+            return true;
+        }
+        var r = ad.CloseButtonRect;
+        AdsClosed.Add(ad.Placement ?? "");
+        Play.Tap(new Vector2(r.X + r.Width / 2, Screen.Height - (r.Y + r.Height / 2)));
+        return true;
+    }
+
+    /// <summary>
+    /// While a level teaches the first shot, time eases toward a stop until the player shoots: the player takes
+    /// that shot at the nearest robot. True when it shot.
+    /// </summary>
+    public bool TakeTheShotTheGameWaitsFor()
+    {
+        if (Time.TimeScale > 0.3f || SdkServices.Current.Mediation.CurrentAd != null) return false;
+        if (Manager is not { LevelStarted: true, LevelCompleted: false } || Player is not { Dead: false }) return false;
+        foreach (var robot in Play.LivingRobots())
+            if (AimAt(robot) != null)
+            {
+                var r = robot;
+                return Shoot(() => AimAt(r));
+            }
+        return false;
+    }
+
+    /// <summary>
+    /// Plays the level being shown until it completes: ties robots while the section lets the player shoot, closes
+    /// advertisements. False when the frames ran out first (the guard's soft-lock bound usually ends it sooner).
+    /// </summary>
+    public bool PlayToWin(int maxFrames = 60 * 120)
+    {
+        int completions = _levelCompletions;
+        int end = Frames + maxFrames;
+        while (_levelCompletions == completions && Frames < end)
+        {
+            if (HandleAdvertisement()) continue;
+            if (Player is { Dead: true }) return false;
+            if (TieOne()) Step(TieGap);
+            else Step(6);
+        }
+        return _levelCompletions > completions;
+    }
+
+    /// <summary>
+    /// Does nothing (but the shot a tutorial waits for) until the robots kill the player. False when the player is
+    /// still alive after the frames.
+    /// </summary>
+    public bool WaitToBeKilled(int maxFrames = 60 * 90)
+    {
+        int end = Frames + maxFrames;
+        bool shotTaken = false;
+        while (Player is not { Dead: true } && Frames < end)
+        {
+            if (HandleAdvertisement()) continue;
+            if (!shotTaken && TakeTheShotTheGameWaitsFor()) shotTaken = true;
+            Step(5);
+        }
+        return Player is { Dead: true };
+    }
+
+    /// <summary>
+    /// The player is dead: declines the revive as the game offers it (its decline button, once it shows). True once
+    /// the revive was rejected.
+    /// </summary>
+    public bool DeclineRevive(int maxFrames = 60 * 20)
+    {
+        bool rejected = false;
+        void OnRejected() => rejected = true;
+        global::Game.Scripts.Runtime.Characters.Player.sReviveRejected += OnRejected;
+        try
+        {
+            int end = Frames + maxFrames;
+            while (!rejected && Frames < end)
+            {
+                if (HandleAdvertisement()) continue;
+                if (FindButton(DeclineRevivePath) is { } b) Press(b);
+                else Step(5);
+            }
+            return rejected;
+        }
+        finally { global::Game.Scripts.Runtime.Characters.Player.sReviveRejected -= OnRejected; }
+    }
+
+    /// <summary>After a failed level: plays it again (the fail screen's retry, once it shows). True once the level loads again.</summary>
+    public bool RetryAfterFail(int maxFrames = 60 * 20)
+    {
+        var failed = Manager;
+        int end = Frames + maxFrames;
+        while (Frames < end)
+        {
+            if (Manager != null && !ReferenceEquals(Manager, failed) && WorldGraphManager.Level.Loaded) return true;
+            if (HandleAdvertisement()) continue;
+            if (FindButton(RetryPath) is { } b) Press(b);
+            else Step(5);
+        }
+        return false;
+    }
+
+    /// <summary>The revive offer's decline and the fail screen's retry, by their object names.</summary>
+    public const string DeclineRevivePath = "NoThanks", RetryPath = "Retry";
+
+    // --- screens ----------------------------------------------------------------------------------
+
+    /// <summary>The buttons a player can press now: active, interactable, on a canvas that takes the pointer.</summary>
+    public List<Button> VisibleButtons()
+    {
+        var buttons = new List<Button>();
+        var found = new List<Button>();
+        foreach (var root in FrameGuard.AllRoots(_roots))
+        {
+            found.Clear();
+            root.GetComponentsInChildren(false, found);
+            foreach (var b in found)
+                if (b.IsAlive() && b.IsInteractable() && b.SceneObject.ActiveInHierarchy && IsShown(b.SceneObject)) buttons.Add(b);
+        }
+        return buttons;
+    }
+
+    // Seen: the canvas groups above it leave it visible and open to the pointer.
+    static bool IsShown(SceneObject o)
+    {
+        CanvasGroup.Resolve(o, out float alpha, out bool interactable, out bool blocks);
+        return alpha >= 0.5f && interactable && blocks;
+    }
+
+    /// <summary>The middle of a UI object on screen (pixels, bottom-left origin).</summary>
+    public static Vector2 CenterOnScreen(SceneObject o)
+    {
+        var c = ((RectTransform)o.Transform).GetWorldCorners();
+        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+    }
+
+    /// <summary>A pressable button whose path ends with these object names ("Panels/Regular/Continue"), or none.</summary>
+    public Button? FindButton(string pathEnd)
+    {
+        var names = pathEnd.Split('/');
+        foreach (var b in VisibleButtons())
+        {
+            var t = b.Transform;
+            bool match = true;
+            for (int i = names.Length - 1; i >= 0; i--, t = t.Parent)
+                if (t == null || t.SceneObject.Name != names[i]) { match = false; break; }
+            if (match) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Taps the middle of a button on screen, as a finger would.</summary>
+    public void Press(Button button) => Play.Tap(CenterOnScreen(button.SceneObject));
+
+    /// <summary>Waits for a button to show, then taps it. False when it did not show within the frames.</summary>
+    public bool PressWhenShown(string pathEnd, int maxFrames = 600)
+    {
+        Button? b = null;
+        if (!Play.StepUntil(() => (b = FindButton(pathEnd)) != null, maxFrames)) return false;
+        Press(b!);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        PlayerWeaponController.ShootRequested -= OnShot;
+        WorldGraphManager.AfterLevelCompletion -= OnLevelCompleted;
+        Guard.Detach();
+        Play.Dispose();
+        if (_ownsDir)
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
