@@ -40,7 +40,7 @@ public class LevelRunTests
                 Assert.Equal($"level{level:00}", WorldGraphManager.Level.Handle!.Name);
                 int analyticsBefore = EventFiles.GameAnalytics(dir).Count;
                 int shotsBefore = p.Shots;
-                p.Play.StartLevel();
+                p.StartLevel();
                 var manager = p.Manager!;
                 Assert.True(p.PlayToWin(), $"level {level} was not won: {p.Describe()}");
 
@@ -90,7 +90,7 @@ public class LevelRunTests
                 int analyticsBefore = EventFiles.GameAnalytics(dir).Count;
                 int failed = 0;
                 SectionsManager.LevelFailed += () => failed++;
-                p.Play.StartLevel();
+                p.StartLevel();
                 var manager = p.Manager;
                 Assert.True(p.WaitToBeKilled(), $"the robots of level {level} never killed the player: {p.Describe()}");
                 Assert.True(p.DeclineRevive(), "the revive could not be declined");

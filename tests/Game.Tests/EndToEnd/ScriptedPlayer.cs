@@ -69,10 +69,19 @@ public sealed class ScriptedPlayer : IDisposable
     /// player's save would.
     /// </summary>
     public ScriptedPlayer(int level = 1, int seed = 1, string? dataDir = null)
+        : this(PrepareFolder(dataDir, level, seed), dataDir == null, seed)
     {
-        _ownsDir = dataDir == null;
-        _dir = dataDir ?? Directory.CreateTempSubdirectory("tf-scripted-").FullName;
-        if (level > 1) ReturningPlayerAt(_dir, level, seed);
+    }
+
+    /// <summary>Boots the game on a data folder as it is (a player's folder prepared before).</summary>
+    public ScriptedPlayer(string dataDir, int seed = 1) : this(dataDir, false, seed)
+    {
+    }
+
+    ScriptedPlayer(string dataDir, bool ownsDir, int seed)
+    {
+        _ownsDir = ownsDir;
+        _dir = dataDir;
         Play = new LevelPlayer(_dir, seed);
         Guard = new FrameGuard(Play, SeenState);
         PlayerWeaponController.ShootRequested += OnShot;
@@ -86,6 +95,13 @@ public sealed class ScriptedPlayer : IDisposable
     public int LevelCompletions => _levelCompletions;
 
     public void Step(int frames = 1) => Play.Step(frames);
+
+    /// <summary>Waits for the level to load and starts it as a player does (its start prompt or the lobby's Play).</summary>
+    public void StartLevel()
+    {
+        Play.StartLevel();
+        Inputs.Add($"{Frames}: started");
+    }
 
     public SectionsManager? Manager => Play.Manager;
     public Player? Player => Play.Player;
@@ -107,6 +123,13 @@ public sealed class ScriptedPlayer : IDisposable
 
     public static SceneManagerModelInterface SceneModel() => new(Assets.Load<DataModel>("models/SceneManagerModel.asset.json"));
     public static PlayerPersistentDataInterface PlayerModel() => new(Assets.Load<DataModel>("models/PlayerPersistentData.asset.json"));
+
+    static string PrepareFolder(string? dataDir, int level, int seed)
+    {
+        var dir = dataDir ?? Directory.CreateTempSubdirectory("tf-scripted-").FullName;
+        if (level > 1) ReturningPlayerAt(dir, level, seed);
+        return dir;
+    }
 
     /// <summary>Stores in the folder's save that the levels before <paramref name="level"/> are completed and it is next.</summary>
     public static void ReturningPlayerAt(string dir, int level, int seed = 1)
@@ -288,9 +311,11 @@ public sealed class ScriptedPlayer : IDisposable
         if (at == null) return false;
         int before = _shots;
         Input.InjectPointerDown(0, at.Value);
+        Note("down", at.Value);
         Step();
         var release = aim() ?? at.Value;
         Input.InjectPointerUp(0, release);
+        Note("up", release);
         Step();
         return _shots > before;
     }
@@ -340,7 +365,7 @@ public sealed class ScriptedPlayer : IDisposable
         }
         var r = ad.CloseButtonRect;
         AdsClosed.Add(ad.Placement ?? "");
-        Play.Tap(new Vector2(r.X + r.Width / 2, Screen.Height - (r.Y + r.Height / 2)));
+        Tap(new Vector2(r.X + r.Width / 2, Screen.Height - (r.Y + r.Height / 2)));
         return true;
     }
 
@@ -484,7 +509,20 @@ public sealed class ScriptedPlayer : IDisposable
     }
 
     /// <summary>Taps the middle of a button on screen, as a finger would.</summary>
-    public void Press(Button button) => Play.Tap(CenterOnScreen(button.SceneObject));
+    public void Press(Button button) => Tap(CenterOnScreen(button.SceneObject));
+
+    /// <summary>A tap (down, two frames, up, two frames), written down in <see cref="Inputs"/>.</summary>
+    public void Tap(Vector2 at)
+    {
+        Note("tap", at);
+        Play.Tap(at);
+    }
+
+    /// <summary>Every pointer event injected, with its frame: two runs of the same game must inject the same.</summary>
+    public List<string> Inputs { get; } = new();
+
+    void Note(string what, Vector2 at) =>
+        Inputs.Add(string.Create(CultureInfo.InvariantCulture, $"{Frames}: {what} {at.X:R},{at.Y:R}"));
 
     /// <summary>Waits for a button to show, then taps it. False when it did not show within the frames.</summary>
     public bool PressWhenShown(string pathEnd, int maxFrames = 600)
