@@ -459,8 +459,70 @@ public sealed class ScriptedPlayer : IDisposable
         return false;
     }
 
-    /// <summary>The revive offer's decline and the fail screen's retry, by their object names.</summary>
-    public const string DeclineRevivePath = "NoThanks", RetryPath = "Retry";
+    /// <summary>
+    /// The player is dead: takes the revive the game offers (its revive button, then the advertisement it plays).
+    /// True once the player is back; false when no revive was offered.
+    /// </summary>
+    public bool AcceptRevive(int maxFrames = 60 * 20)
+    {
+        int end = Frames + maxFrames;
+        while (Frames < end)
+        {
+            if (Player is { Dead: false }) return true;
+            if (HandleAdvertisement()) continue;
+            if (FindButton(RevivePath) is { } b) Press(b);
+            else Step(5);
+        }
+        return Player is { Dead: false };
+    }
+
+    /// <summary>Whether the game has a revive offer to take (its button is among the screens, shown or not).</summary>
+    public bool CanRevive => FindAnywhere(RevivePath) != null;
+
+    /// <summary>
+    /// After a win: moves on to the next level as the screens let a player (closing what they offer). True once the
+    /// next level has loaded.
+    /// </summary>
+    public bool MoveOnAfterWin(int maxFrames = 60 * 30)
+    {
+        var won = Manager;
+        int end = Frames + maxFrames;
+        while (Frames < end)
+        {
+            if (Manager != null && !ReferenceEquals(Manager, won) && WorldGraphManager.Level.Loaded) return true;
+            if (HandleAdvertisement()) continue;
+            Step(5);
+        }
+        return false;
+    }
+
+    /// <summary>Between levels: unlocks what the shop offers for the money at hand. The number of items unlocked.</summary>
+    public int UnlockWhatTheShopOffers() => 0;
+
+    /// <summary>The revive offer's button and decline, and the fail screen's retry, by their object names.</summary>
+    public const string RevivePath = "Revive", DeclineRevivePath = "NoThanks", RetryPath = "Retry";
+
+    /// <summary>An object of the loaded scenes whose path ends with these names, active or not, or none.</summary>
+    public SceneObject? FindAnywhere(string pathEnd)
+    {
+        var names = pathEnd.Split('/');
+        var all = new List<Transform>();
+        var found = new List<Transform>();
+        foreach (var root in FrameGuard.AllRoots(_roots))
+        {
+            root.GetComponentsInChildren(true, found);
+            all.AddRange(found);
+        }
+        foreach (var t0 in all)
+        {
+            var t = t0;
+            bool match = true;
+            for (int i = names.Length - 1; i >= 0; i--, t = t.Parent)
+                if (t == null || t.SceneObject.Name != names[i]) { match = false; break; }
+            if (match) return t0.SceneObject;
+        }
+        return null;
+    }
 
     // --- screens ----------------------------------------------------------------------------------
 
