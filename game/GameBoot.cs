@@ -47,5 +47,6 @@ public static class GameBoot
         Level.SectionsManager.ResetStatics();
         Level.LevelHostages.ResetStatics();
         Level.SlowMotion.ResetState();
+        Props.Box.ResetStatics();
     }
 }

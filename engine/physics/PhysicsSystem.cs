@@ -397,6 +397,19 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
         jb.Restitution = m.SolverRestitution;
     }
 
+    /// <summary>
+    /// The solver prepares each body's gravity for a step at the end of the one before: a body whose gravity was
+    /// switched meanwhile gets the change from the next step, not one step late.
+    /// </summary>
+    public void GravityChanged(RigidBody b)
+    {
+        var jb = b.JBody;
+        if (jb == null || jb.MotionType != MotionType.Dynamic) return;
+        float substepDt = Time.FixedDeltaTime / Math.Max(1, World.SubstepCount);
+        ref var data = ref jb.Data;
+        data.DeltaVelocity = b.UseGravity ? World.Gravity * substepDt : JVector.Zero;
+    }
+
     public void ApplyMotionType(RigidBody b)
     {
         var jb = b.JBody!;
