@@ -99,10 +99,13 @@ sealed class PropsWorld : IDisposable
         return rope;
     }
 
+    /// <summary>The gun's mask: shots pass the layers that ignore casts, the UI, the player and rope beads.</summary>
+    public const int GunMask = -805;
+
     /// <summary>What a shot from <paramref name="from"/> toward <paramref name="target"/> would tie.</summary>
     public static ConnectionPoint Shot(Vector3 from, Vector3 target)
     {
-        Assert.True(Physics.Raycast(from, Vector3.Normalize(target - from), out var hit, 100f, ~0, QueryTriggers.Ignore), $"nothing between {from} and {target}");
+        Assert.True(Physics.Raycast(from, Vector3.Normalize(target - from), out var hit, 100f, GunMask, QueryTriggers.Ignore), $"nothing between {from} and {target}");
         return ConnectionPoint.FromHit(hit, 0.03f);
     }
 
