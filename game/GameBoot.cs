@@ -47,6 +47,11 @@ public static class GameBoot
         Level.SectionsManager.ResetStatics();
         Level.LevelHostages.ResetStatics();
         Level.SlowMotion.ResetState();
+        Integrations.AdsManager.ResetStatics();
+        Items.Item.ResetStatics();
+        UI.IncomeProcessorsUI.ResetStatics();
+        Themes.ThemeAnchorObject.ResetStatics();
+        Tutorial.LevelElementTutorialPoint.ResetStatics();
         Props.Box.ResetStatics();
     }
 }

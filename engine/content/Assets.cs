@@ -46,6 +46,13 @@ public static class Assets
         s_index = null;
     }
 
+    /// <summary>Forgets the loader of a kind of file (tests).</summary>
+    internal static void RemoveLoader(string extension)
+    {
+        s_loaders.Remove(extension.StartsWith('.') ? extension : "." + extension);
+        s_index = null;
+    }
+
     /// <summary>Loads (or returns the cached) asset at a path relative to the content root.</summary>
     public static T Load<T>(string path) where T : class => (T)Load(path, typeof(T));
 

@@ -5,11 +5,15 @@ namespace Tetherfall.Engine.Content;
 /// <summary>Connects the content system to a host: the asset database's root and the scene builder.</summary>
 public static class ContentSystem
 {
-    /// <summary>Called by the host: content comes from its content root; scenes are built from *.scene.json files.</summary>
+    /// <summary>
+    /// Called by the host: content comes from its content root; scenes are built from *.scene.json files, and PNG
+    /// files load as textures (assets such as icons name them, headless or not).
+    /// </summary>
     public static void Install(EngineHost host)
     {
         Assets.Root = host.ContentRoot;
         Assets.ClearCache();
+        Rendering.TextureImporter.Register();
         Scenes.Scenes.Builder = BuildScene;
     }
 

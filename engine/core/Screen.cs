@@ -24,7 +24,8 @@ public static class Screen
         try { Resized?.Invoke(Width, Height); } catch (Exception e) { Log.Exception(e); }
     }
 
-    internal static void SetDpi(float dpi) => Dpi = dpi > 0 ? dpi : NominalDpi;
+    /// <summary>Sets the dots per inch (the backend; tests to simulate a display); 0 or less, as a host without the figure reports, is the nominal 160.</summary>
+    public static void SetDpi(float dpi) => Dpi = dpi > 0 && float.IsFinite(dpi) ? dpi : NominalDpi;
 
     internal static void Reset()
     {

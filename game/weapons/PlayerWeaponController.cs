@@ -24,6 +24,7 @@ public sealed class PlayerWeaponController : CharacterModule, IPlayerWeaponContr
     [Authored] Transform? _handHolder = null;
     [Authored] WeaponItem? _defaultWeapon = null;
     [Authored] HandItem? _defaultHand = null;
+    [Authored] InventorySave? _save = null;
     [Authored] float _maxRayLength = 20f;
     [Authored] float _spherecastRadius = 0.1f;
     [Authored] LayerMask _mask = LayerMask.Everything;
@@ -46,6 +47,8 @@ public sealed class PlayerWeaponController : CharacterModule, IPlayerWeaponContr
     public bool CanShoot { get; set; } = true;
     public HandItemComponent? CurrentHand => _currentHand.IsAlive() ? _currentHand : null;
     public GunComponent? CurrentGun => CurrentHand?.CurrentGun;
+    /// <summary>The equipped items the controller mounts and follows.</summary>
+    public InventorySave? Save { get => _save; set => _save = value; }
     public int MaxRopesAtTheTime
     {
         get => _maxRopesAtTheTime;
@@ -72,7 +75,12 @@ public sealed class PlayerWeaponController : CharacterModule, IPlayerWeaponContr
         var placed = GetComponentInChildren<HandItemComponent>(true);
         if (placed != null) Destroy(placed.SceneObject);
         // Mounting the hand mounts the equipped weapon with it: the weapon is spawned once.
-        if (_defaultHand != null) SetHand(_defaultHand);
+        if ((EquippedHand ?? _defaultHand) is { } hand) SetHand(hand);
+        if (_save != null)
+        {
+            _save.Equipped.Hand.Changed += OnHandSlotChanged;
+            _save.Equipped.Weapon.Changed += OnWeaponSlotChanged;
+        }
         UpdateClipSize();
         this.WaitForFrame(() =>
         {
@@ -97,6 +105,11 @@ public sealed class PlayerWeaponController : CharacterModule, IPlayerWeaponContr
 
     protected override void OnDestroy()
     {
+        if (_save != null)
+        {
+            _save.Equipped.Hand.Changed -= OnHandSlotChanged;
+            _save.Equipped.Weapon.Changed -= OnWeaponSlotChanged;
+        }
         foreach (var rope in _currentRopes) rope.ConnectionDestroyed -= OnRopeDestroyed;
         if (_currentHand.IsAlive()) _currentHand!.RecoilEnded -= OnRecoilEnded;
         base.OnDestroy();
@@ -133,8 +146,21 @@ public sealed class PlayerWeaponController : CharacterModule, IPlayerWeaponContr
         if (EquippedWeapon is { } weapon) SetWeapon(weapon);
     }
 
-    /// <summary>The weapon to mount: the default one until the inventory says otherwise.</summary>
-    WeaponItem? EquippedWeapon => _defaultWeapon;
+    /// <summary>The weapon to mount: the inventory's, or the default one when the inventory holds none.</summary>
+    WeaponItem? EquippedWeapon => _save?.Equipped.Weapon.Item ?? _defaultWeapon;
+
+    HandItem? EquippedHand => _save?.Equipped.Hand.Item;
+
+    // A slot that changes (equipped, or shown for a try) mounts the item it now shows; an emptied slot changes nothing.
+    void OnHandSlotChanged(RuntimeItem slot, Item? previous, Item? now)
+    {
+        if (now is HandItem hand) SetHand(hand);
+    }
+
+    void OnWeaponSlotChanged(RuntimeItem slot, Item? previous, Item? now)
+    {
+        if (now is WeaponItem weapon) SetWeapon(weapon);
+    }
 
     /// <summary>Spawns a weapon and mounts it.</summary>
     public void SetWeapon(WeaponItem item)

@@ -49,6 +49,22 @@ public class ContentSceneTests
     }
 
     [Fact]
+    public void Every_host_loads_png_files_without_asking()
+    {
+        Assets.RemoveLoader(".png");
+        using var t = new TestHost();
+        var dir = Path.Combine(t.DataDir, "content", "icons");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "dot.png"), new Texture2D(2, 2).EncodeToPNG());
+        File.WriteAllText(Path.Combine(dir, "dot.asset.json"),
+            """{ "type": "Tetherfall.Engine.Rendering.Sprite", "fields": { "_texture": { "$asset": "icons/dot.png" } } }""");
+        var oldRoot = Assets.Root;
+        Assets.Root = Path.Combine(t.DataDir, "content");
+        try { Assert.Equal(2, Assets.Load<Sprite>("icons/dot.asset.json").Texture!.Width); }
+        finally { Assets.Root = oldRoot; }
+    }
+
+    [Fact]
     public void Png_files_load_as_textures_through_the_asset_database()
     {
         using var t = new TestHost();

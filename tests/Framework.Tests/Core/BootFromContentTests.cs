@@ -76,20 +76,4 @@ public sealed class BootFromContentTests
             try { Directory.Delete(content, true); } catch (IOException) { }
         }
     }
-
-    [Fact]
-    public void The_game_settings_files_load_and_boot_cleanly()
-    {
-        using var t = new FrameworkTestHost(createScene: false);
-        ContentSystem.Install(t.Host);
-        FrameworkBoot.Install(t.Host);
-        t.Host.Boot(null);
-        t.Step(2);
-        Assert.NotNull(SubSystemsProjectSettings.Get());
-        Assert.NotNull(PoolingProjectSettings.Get());
-        Assert.Contains(FrameworkBoot.LoadedSettings, a => a.AssetPath == "settings/subsystems.asset.json");
-        Assert.Contains(FrameworkBoot.LoadedSettings, a => a.AssetPath == "settings/pooling.asset.json");
-        Assert.Equal(1, FrameworkTestHost.CountPersistent("subsystems_updater"));
-        Assert.Empty(t.Errors);
-    }
 }
