@@ -4,6 +4,7 @@ using corvane.Tweening.Runtime;
 using Game.Scripts.Runtime.Characters;
 using Game.Scripts.Runtime.Level;
 using Game.Scripts.Runtime.Ropes;
+using Game.Scripts.Runtime.UI;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Content;
 using Tetherfall.Engine.Particles;
@@ -35,6 +36,7 @@ public sealed class ActivateLever : Behaviour, IRopeAgent, ILevelActor
     [Authored] bool _retract;
     [Authored] ParticleSystem? _activationFX;
     [Authored] float _fxDealy = 0.2f;
+    [Authored] WorldTargetTutorial? _tutorial;
     [Authored] Activatable?[] _activatable = [];
     [Authored] AuthoredEvent _event = new();
 
@@ -60,6 +62,7 @@ public sealed class ActivateLever : Behaviour, IRopeAgent, ILevelActor
     public bool Retract { get => _retract; set => _retract = value; }
     public ParticleSystem? ActivationFX { get => _activationFX; set => _activationFX = value; }
     public float FxDelay { get => _fxDealy; set => _fxDealy = value; }
+    public WorldTargetTutorial? Tutorial { get => _tutorial; set => _tutorial = value; }
     public Activatable?[] Activatables { get => _activatable; set => _activatable = value ?? []; }
     public AuthoredEvent Event => _event;
 
@@ -93,7 +96,12 @@ public sealed class ActivateLever : Behaviour, IRopeAgent, ILevelActor
     public void OnActorActivated() => ShowTutorial(true);
     public void OnActorDeactivated() { }
 
-    void ShowTutorial(bool show) { }
+    void ShowTutorial(bool show)
+    {
+        if (!_tutorial.IsAlive()) return;
+        if (show) _tutorial!.Activate();
+        else _tutorial!.Deactivate();
+    }
 
     // --- rope agent ---------------------------------------------------------------------------------
 

@@ -1,7 +1,10 @@
 using corvane.Tweening.Runtime;
+using Game.Scripts.Runtime.Level;
 using Game.Scripts.Runtime.Props;
 using Game.Scripts.Runtime.Ropes;
+using Game.Scripts.Runtime.UI;
 using Tetherfall.Engine;
+using Tetherfall.Engine.UI;
 
 namespace Tetherfall.Game.Tests.Props;
 
@@ -83,10 +86,23 @@ public class LeverTests
     }
 
     [Fact]
-    public void The_first_shot_that_tethers_a_lever_to_the_gun_leaves_its_stub_but_pulls_nothing()
+    public void The_first_shot_that_tethers_a_lever_to_the_gun_hides_its_hint_and_leaves_its_stub_but_pulls_nothing()
     {
         using var r = new Rig().Build(retract: true, wallSeconds: [0.5f]);
+        var hint = new SceneObject("Hint");
+        var canvas = new SceneObject("Canvas");
+        canvas.Transform.SetParent(hint.Transform, false);
+        canvas.AddComponent<Canvas>();
+        var tutorial = hint.AddComponent<WorldTargetTutorial>();
+        tutorial.Canvas = canvas.GetComponent<Canvas>();
+        r.Lever.Tutorial = tutorial;
+        r.W.Steps(1);
+        Assert.False(canvas.ActiveSelf);
+        ((ILevelActor)r.Lever).OnActorActivated();
+        Assert.True(canvas.ActiveSelf);
+
         var rope = r.Tie(finite: false);
+        Assert.False(canvas.ActiveSelf);
         Assert.False(r.Lever.Active);
         Assert.Equal(0, r.Events);
         Assert.False(r.Walls[0].Sliding);
