@@ -52,6 +52,9 @@ public static class GameBoot
         UI.IncomeProcessorsUI.ResetStatics();
         Themes.ThemeAnchorObject.ResetStatics();
         Tutorial.LevelElementTutorialPoint.ResetStatics();
+        Enemies.Grenade.ResetStatics();
+        Enemies.DetachableEquipment.ResetStatics();
+        Enemies.Hostage.ResetStatics();
         Props.Box.ResetStatics();
     }
 }
