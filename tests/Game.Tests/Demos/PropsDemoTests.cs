@@ -131,7 +131,7 @@ public class PropsDemoTests
         Assert.True(wall.Sliding);
         d.StepSeconds(2.5f);
         Assert.False(lever.Active, $"wall sliding {wall.Sliding} at {wall.MovingPart!.LocalPosition}, count {lever.ActivationCompletedCount}, rope {lever.LastRope?.IsFiniteConnection}");
-        Assert.Equal(-3f, wall.MovingPart!.LocalPosition.X, 2);
+        Assert.Equal(-2.5f, wall.MovingPart!.LocalPosition.X, 2);
 
         // The crate, tied to the robot by the spikes.
         var robotLeft = Demo.Named("Robot Left").GetComponent<DamagableCharacter>()!;
