@@ -4,47 +4,35 @@ using Game.Scripts.Runtime.Enemies;
 using Game.Scripts.Runtime.Level;
 using Game.Scripts.Runtime.Props;
 using Game.Scripts.Runtime.Weapons;
-using Tetherfall.App;
 using Tetherfall.Engine;
-using Tetherfall.Engine.Input;
-using Tetherfall.Engine.Rendering;
+using Tetherfall.Game.Tests.EndToEnd;
 
 namespace Tetherfall.Game.Tests.Demos;
 
 /// <summary>The props demo booted as the app boots it and played for a minute with taps, as a player would.</summary>
 public class PropsDemoTests
 {
+    /// <summary>The demo played through the level player: taps where things are seen, every body checked for numbers.</summary>
     sealed class Demo : IDisposable
     {
-        readonly string _dir = Directory.CreateTempSubdirectory("tf-props-").FullName;
-        public readonly EngineHost Host;
-        public readonly List<string> Errors = new();
+        public readonly LevelPlayer Player = new(scene: "demos/props.scene.json");
         public float Seconds;
 
-        public Demo()
-        {
-            Log.MessageReceived += OnLog;
-            Host = new Boot(AppArguments.Parse("--headless", "--data-dir", _dir, "--seed", "1", "--scene", "demos/props.scene.json")).Start();
-            Step(30);
-        }
+        public Demo() => Step(30);
 
-        void OnLog(string text, string stack, LogSeverity severity)
-        {
-            if (severity is LogSeverity.Error or LogSeverity.Exception or LogSeverity.Assert) Errors.Add(text);
-        }
+        public List<string> Errors => Player.Errors.ToList();
 
-        /// <summary>Frames of 1/60 s, every body checked for numbers after each.</summary>
         public void Step(int frames)
         {
             for (int i = 0; i < frames; i++)
             {
-                Host.Step(1, 1f / 60f);
-                Seconds += 1f / 60f;
+                Player.Step();
+                Seconds += LevelPlayer.Dt;
                 if (i % 6 == 0) AssertBodiesAreNumbers();
             }
         }
 
-        public void StepSeconds(float s) => Step((int)MathF.Round(s * 60f));
+        public void StepSeconds(float s) => Step((int)MathF.Round(s / LevelPlayer.Dt));
 
         public static void AssertBodiesAreNumbers()
         {
@@ -70,20 +58,11 @@ public class PropsDemoTests
             return null;
         }
 
-        public static Vector2 ScreenOf(Vector3 world)
-        {
-            var s = Camera.Main!.WorldToScreenPoint(world);
-            return new Vector2(s.X, s.Y);
-        }
-
-        /// <summary>A tap as a finger makes it at the screen point of a world point.</summary>
         public void Tap(Vector3 world)
         {
-            var at = ScreenOf(world);
-            Input.InjectPointerDown(0, at);
-            Step(2);
-            Input.InjectPointerUp(0, at);
-            Step(3);
+            var at = LevelPlayer.ScreenOf(world) ?? throw new InvalidOperationException($"{world} is not on screen");
+            Player.Tap(at);
+            Step(1);
         }
 
         /// <summary>Two taps: the first ties the object to the gun, the second ties it to the other.</summary>
@@ -95,12 +74,7 @@ public class PropsDemoTests
             Step(10);
         }
 
-        public void Dispose()
-        {
-            Host.Dispose();
-            Log.MessageReceived -= OnLog;
-            try { Directory.Delete(_dir, true); } catch (IOException) { }
-        }
+        public void Dispose() => Player.Dispose();
     }
 
     [Fact]
