@@ -6,6 +6,7 @@ using corvane.SceneManagement.Runtime;
 using Game.Scripts.Runtime.Characters;
 using Game.Scripts.Runtime.Enemies;
 using Game.Scripts.Runtime.Level;
+using Game.Scripts.Runtime.Props;
 using Game.Scripts.Runtime.Weapons;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Animation;
@@ -17,8 +18,11 @@ using Tetherfall.Sdk;
 
 namespace Tetherfall.Game.Tests.EndToEnd;
 
-/// <summary>What the second end of a tie went to.</summary>
-public enum TieKind { Trap, Robot, Post, Wall, Prop, Ground }
+/// <summary>
+/// What a tie went to: the second end of a robot's tie (a trap, another robot, a post, a wall, a loose prop, the
+/// ground), or what else was roped (a cage's bar, a drone tied to a robot, a lever).
+/// </summary>
+public enum TieKind { Trap, Robot, Post, Wall, Prop, Ground, CageBar, Drone, Lever }
 
 /// <summary>
 /// A player for the level runs, over <see cref="LevelPlayer"/>: it sees the game only as a person does (where
@@ -73,16 +77,16 @@ public sealed class ScriptedPlayer : IDisposable
     {
     }
 
-    /// <summary>Boots the game on a data folder as it is (a player's folder prepared before).</summary>
-    public ScriptedPlayer(string dataDir, int seed = 1) : this(dataDir, false, seed)
+    /// <summary>Boots the game on a data folder as it is (a player's folder prepared before), or in a scene of its own.</summary>
+    public ScriptedPlayer(string dataDir, int seed = 1, string? scene = null) : this(dataDir, false, seed, scene)
     {
     }
 
-    ScriptedPlayer(string dataDir, bool ownsDir, int seed)
+    ScriptedPlayer(string dataDir, bool ownsDir, int seed, string? scene = null)
     {
         _ownsDir = ownsDir;
         _dir = dataDir;
-        Play = new LevelPlayer(_dir, seed);
+        Play = new LevelPlayer(_dir, seed, scene);
         Guard = new FrameGuard(Play, SeenState);
         PlayerWeaponController.ShootRequested += OnShot;
         WorldGraphManager.AfterLevelCompletion += OnLevelCompleted;
@@ -210,45 +214,42 @@ public sealed class ScriptedPlayer : IDisposable
         return null;
     }
 
-    /// <summary>A second end for a tie with a robot: a point on screen and what it is.</summary>
+    /// <summary>A second end for a tie: a point on screen and what it is.</summary>
     public sealed record Anchor(TieKind Kind, string Name, Func<Vector2?> Aim, Vector3 At);
 
-    /// <summary>The anchors in view for a robot at <paramref name="from"/>, best first.</summary>
-    public List<Anchor> AnchorsFor(Enemy robot)
+    /// <summary>The anchors in view for a robot, best first: traps, other robots, posts, walls, props, the ground.</summary>
+    public List<Anchor> AnchorsFor(Enemy robot) => AnchorsFrom(LevelPlayer.ChestOf(robot), robot, robots: true);
+
+    /// <summary>
+    /// The anchors in view for a first end at <paramref name="from"/>, best first, at least <paramref name="minDistance"/>
+    /// from it; the living robots among them when <paramref name="robots"/> (but <paramref name="except"/>).
+    /// </summary>
+    public List<Anchor> AnchorsFrom(Vector3 from, Enemy? except, bool robots, float minDistance = 1.5f, bool traps = true)
     {
-        var from = LevelPlayer.ChestOf(robot);
         var list = new List<(Anchor a, float score)>();
-        foreach (var other in Play.LivingRobots())
-        {
-            if (ReferenceEquals(other, robot)) continue;
-            var o = other;
-            var at = LevelPlayer.ChestOf(o);
-            if (Vector3.Distance(at, from) < 1.2f) continue;
-            if (AimAt(o) == null) continue;
-            list.Add((new Anchor(TieKind.Robot, o.Owner?.SceneObject.Name ?? "robot", () => AimAt(o), at), Score(TieKind.Robot, at, from)));
-        }
+        if (robots)
+            foreach (var other in Play.LivingRobots())
+            {
+                if (ReferenceEquals(other, except)) continue;
+                var o = other;
+                var at = LevelPlayer.ChestOf(o);
+                if (Vector3.Distance(at, from) < Math.Max(1.2f, minDistance)) continue;
+                if (AimAt(o) == null) continue;
+                list.Add((new Anchor(TieKind.Robot, o.Owner?.SceneObject.Name ?? "robot", () => AimAt(o), at), Score(TieKind.Robot, at, from)));
+            }
         foreach (var c in LevelColliders())
         {
             var kind = KindOf(c);
-            if (kind == null) continue;
+            if (kind == null || (!traps && kind == TieKind.Trap)) continue;
             var b = c.Bounds;
-            // The point of the collider nearest the robot, at chest height where it reaches that high.
+            // The point of the collider nearest the first end, at its height where the collider reaches that high.
             var near = Vector3.Clamp(from, b.Min, b.Max);
             near.Y = Math.Clamp(from.Y, b.Min.Y + 0.2f, Math.Max(b.Min.Y + 0.2f, b.Max.Y - 0.2f));
             near = Vector3.Lerp(near, b.Center with { Y = near.Y }, 0.15f);
-            if (Vector3.Distance(near, from) < 1.5f) continue;
+            if (Vector3.Distance(near, from) < minDistance) continue;
             var collider = c;
-            Vector2? Aim()
-            {
-                foreach (var point in new[] { near, b.Center, Vector3.Lerp(near, b.Center, 0.5f) })
-                {
-                    var s = LevelPlayer.ScreenOf(point);
-                    if (s == null) continue;
-                    var hit = WouldHit(s.Value);
-                    if (hit != null && ReferenceEquals(hit.Value.Collider, collider)) return s;
-                }
-                return null;
-            }
+            var points = new[] { near, b.Center, Vector3.Lerp(near, b.Center, 0.5f) };
+            Vector2? Aim() => AimAtCollider(points, hit => ReferenceEquals(hit, collider));
             if (Aim() == null) continue;
             list.Add((new Anchor(kind.Value, c.SceneObject.Name, Aim, near), Score(kind.Value, near, from)));
         }
@@ -256,8 +257,29 @@ public sealed class ScriptedPlayer : IDisposable
         return list.Select(x => x.a).ToList();
     }
 
+    /// <summary>The first of these points whose shot would meet, first, a collider the test accepts; or none.</summary>
+    public Vector2? AimAtCollider(IEnumerable<Vector3> points, Func<Collider, bool> accept)
+    {
+        foreach (var point in points)
+        {
+            var s = LevelPlayer.ScreenOf(point);
+            if (s == null) continue;
+            var hit = WouldHit(s.Value);
+            if (hit?.Collider is { } c && accept(c)) return s;
+        }
+        return null;
+    }
+
+    /// <summary>A screen point where a shot meets one of the object's own colliders first, or none.</summary>
+    public Vector2? AimAtObject(Component target)
+    {
+        var own = target.GetComponentsInChildren<Collider>();
+        var points = own.Where(c => c.IsAlive() && !c.IsTrigger && c.SceneObject.ActiveInHierarchy).Select(c => c.Bounds.Center).ToList();
+        return AimAtCollider(points, hit => own.Contains(hit));
+    }
+
     // Lower is better: traps first, then another robot (one tie hits both; not twice in a row, so walls and posts
-    // get their turn), posts, walls, loose props, the ground; nearer the robot within a kind.
+    // get their turn), posts, walls, loose props, the ground; nearer the first end within a kind.
     float Score(TieKind kind, Vector3 at, Vector3 from)
     {
         int rank = kind switch
@@ -272,23 +294,42 @@ public sealed class ScriptedPlayer : IDisposable
         return rank * 1000f + Vector3.Distance(at, from);
     }
 
-    /// <summary>What a collider of the level is as a second end, or none when it is no anchor (a trigger, a character, the player's).</summary>
+    /// <summary>
+    /// What a collider of the level is as a second end, or none when it is no anchor: a trigger, a character, the
+    /// player's, or a prop that is a first end of its own (a lever, a cage, a drone).
+    /// </summary>
     public static TieKind? KindOf(Collider c)
     {
         if (!c.IsAlive() || c.IsTrigger || !c.SceneObject.ActiveInHierarchy) return null;
         if (CharacterOf(c) != null) return null;
         if (c.GetComponentInParent<Player>() != null) return null;
+        if (c.GetComponentInParent<ActivateLever>() != null || c.GetComponentInParent<CageElement>() != null
+            || c.GetComponentInParent<Cage>() != null || c.GetComponentInParent<Drone>() != null) return null;
+        if (IsTrap(c)) return TieKind.Trap;
         var body = c.AttachedRigidBody;
         var size = c.Bounds.Size;
         if (body != null && !body.IsKinematic) return TieKind.Prop;
+        if (c.GetComponentInParent<Box>() != null) return TieKind.Prop;
         if (c.Bounds.Max.Y < 0.3f && Math.Max(size.X, size.Z) > 2f) return TieKind.Ground;
         return Math.Max(size.X, size.Z) < 1.6f ? TieKind.Post : TieKind.Wall;
     }
 
+    // A saw, a fan, a spike wall or anything that deals damage; or a part of a pit with a death wall in it.
+    static bool IsTrap(Collider c)
+    {
+        if (c.GetComponentInParent<Saw>() != null || c.GetComponentInParent<Fan>() != null
+            || c.GetComponentInParent<SpikeWall>() != null || c.GetComponentInParent<DamageDealer>() != null) return true;
+        // A pit's walls and floor sit beside its death wall under the pit's own root.
+        return c.Transform.Parent is { } pit && pit.SceneObject.GetComponentInChildren<DeathWall>() != null;
+    }
+
+    /// <summary>The scene of the section being played (a level's, or a demo's).</summary>
+    static Tetherfall.Engine.Scenes.Scene? LevelScene => (LevelSection.ActiveSection?.SceneObject ?? SectionsManager.Current?.SceneObject)?.Scene;
+
     List<Collider> LevelColliders()
     {
         _colliders.Clear();
-        var scene = Manager?.SceneObject.Scene;
+        var scene = LevelScene;
         if (scene == null) return _colliders;
         var found = new List<Collider>();
         foreach (var root in scene.RootObjects)
@@ -321,8 +362,9 @@ public sealed class ScriptedPlayer : IDisposable
     }
 
     /// <summary>
-    /// One tie: the first living robot of the section that a shot can reach, to the best anchor in view for it.
-    /// False when no robot is in reach or no anchor is in view.
+    /// One tie, the first that can be made of: a bar of a cage in the section to an anchor away from it (hostage mode);
+    /// a hovering drone to a robot; a robot of the section (nearest first, the first a shot can reach) to the best
+    /// anchor in view for it; and when no robot can be reached, a lever at rest to an anchor. False when none can.
     /// </summary>
     public bool TieOne()
     {
@@ -331,21 +373,105 @@ public sealed class ScriptedPlayer : IDisposable
         if (gun.CurrentRope != null)
         {
             // A half-made rope from an earlier try: finish it on whatever anchor is in view.
-            var robot0 = Play.LivingRobots().FirstOrDefault();
-            if (robot0 != null && AnchorsFor(robot0).FirstOrDefault() is { } a0) return Shoot(a0.Aim);
+            var from = Player?.Transform.Position ?? Vector3.Zero;
+            if (AnchorsFrom(from + new Vector3(0, 0, 8), null, robots: true).FirstOrDefault() is { } a0) return Shoot(a0.Aim);
         }
+        return TieCageBar() || TieDroneToRobot() || TieRobot() || TieLever();
+    }
+
+    bool Tie(Func<Vector2?> first, Anchor anchor, TieKind? counted = null)
+    {
+        if (!Shoot(first)) return false;
+        if (!Shoot(anchor.Aim)) return false;
+        var kind = counted ?? anchor.Kind;
+        Ties[kind] = Ties.GetValueOrDefault(kind) + 1;
+        _lastKind = anchor.Kind;
+        return true;
+    }
+
+    bool TieRobot()
+    {
         foreach (var robot in Play.LivingRobots())
         {
             if (AimAt(robot) == null) continue;
             var anchor = AnchorsFor(robot).FirstOrDefault();
             if (anchor == null) continue;
             var r = robot;
-            if (!Shoot(() => AimAt(r))) return false;
-            if (!Shoot(anchor.Aim)) return false;
-            Ties[anchor.Kind] = Ties.GetValueOrDefault(anchor.Kind) + 1;
-            _lastKind = anchor.Kind;
-            return true;
+            return Tie(() => AimAt(r), anchor);
         }
+        return false;
+    }
+
+    /// <summary>The props of a kind in the level scene that the active section's box holds.</summary>
+    List<T> InSection<T>() where T : Component
+    {
+        var section = LevelSection.ActiveSection;
+        var scene = LevelScene;
+        var found = new List<T>();
+        if (section == null || scene == null) return found;
+        var bounds = section.Bounds;
+        foreach (var root in scene.RootObjects)
+            foreach (var t in root.GetComponentsInChildren<T>())
+            {
+                var at = t.Transform.Position;
+                if (at.X >= bounds.Min.X && at.X <= bounds.Max.X && at.Z >= bounds.Min.Z && at.Z <= bounds.Max.Z) found.Add(t);
+            }
+        return found;
+    }
+
+    bool TieCageBar()
+    {
+        foreach (var cage in InSection<Cage>())
+        {
+            if (cage.IsDestructed) continue;
+            foreach (var bar in cage.Elements)
+            {
+                if (!bar.IsAlive() || AimAtObject(bar) == null) continue;
+                // Pull the bar away from the cage, toward the player's side so the hostage's way is open.
+                var at = bar.Transform.Position;
+                var anchor = AnchorsFrom(at, null, robots: false, minDistance: 3f, traps: false)
+                    .Where(a => a.Kind is TieKind.Wall or TieKind.Ground or TieKind.Post).FirstOrDefault();
+                if (anchor == null) continue;
+                var b = bar;
+                return Tie(() => AimAtObject(b), anchor, TieKind.CageBar);
+            }
+        }
+        return false;
+    }
+
+    bool TieDroneToRobot()
+    {
+        foreach (var drone in InSection<Drone>())
+        {
+            if (drone.Activated || drone.Dead || !drone.SceneObject.ActiveInHierarchy || AimAtObject(drone) == null) continue;
+            var target = Play.LivingRobots().FirstOrDefault(r => AimAt(r) != null && Vector3.Distance(LevelPlayer.ChestOf(r), drone.Transform.Position) > 2f);
+            if (target == null) continue;
+            var d = drone;
+            var anchor = new Anchor(TieKind.Robot, target.Owner?.SceneObject.Name ?? "robot", () => AimAt(target), LevelPlayer.ChestOf(target));
+            return Tie(() => AimAtObject(d), anchor, TieKind.Drone);
+        }
+        return false;
+    }
+
+    int _leverPulledAt = -100000;
+
+    bool TieLever()
+    {
+        if (Play.LivingRobots().Count == 0 || Frames - _leverPulledAt < 60 * 4) return false;
+        var scene = LevelScene;
+        if (scene == null) return false;
+        foreach (var root in scene.RootObjects)
+            foreach (var lever in root.GetComponentsInChildren<ActivateLever>())
+            {
+                if (lever.Active || AimAtObject(lever) == null) continue;
+                var anchor = AnchorsFrom(lever.Transform.Position, null, robots: false, minDistance: 2f, traps: false)
+                    .Where(a => a.Kind is TieKind.Ground or TieKind.Wall or TieKind.Post).FirstOrDefault();
+                if (anchor == null) continue;
+                var l = lever;
+                if (!Tie(() => AimAtObject(l), anchor, TieKind.Lever)) return false;
+                _leverPulledAt = Frames;
+                return true;
+            }
         return false;
     }
 
