@@ -69,6 +69,9 @@ public class LevelContentTests
         Assert.Equal(expected.Scene, WorldGraphManager.Level.Handle!.Name);
         var integrations = new IntegrationsModelInterface(Assets.Load<DataModel>("models/IntegrationsModel.asset.json"));
         Assert.Equal(level, integrations.LevelNumber.Value);
+        // The level bar counts as the player does, also once the graph has started over.
+        var title = SceneObject.Find("HUD")!.Transform.Find("Level Bar/Title")!.SceneObject.GetComponent<Tetherfall.Engine.UI.Text>()!;
+        Assert.Equal($"LEVEL {level}", title.Value);
 
         var manager = play.Manager!;
         var sections = manager.Sections.ToList();
