@@ -15,7 +15,7 @@ namespace Tetherfall.Game.Tests.EndToEnd;
 /// </summary>
 public class LevelRunTests
 {
-    public static TheoryData<int> Levels => new() { 1 };
+    public static TheoryData<int> Levels => new() { 1, 2, 3, 4, 5, 6 };
 
     const string Player = "PlayerPersistentData", SceneManager = "SceneManagerModel";
 
