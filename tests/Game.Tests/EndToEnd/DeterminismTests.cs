@@ -9,7 +9,7 @@ namespace Tetherfall.Game.Tests.EndToEnd;
 /// </summary>
 public class DeterminismTests
 {
-    static readonly int Level = 1;
+    static readonly int Level = 3;
 
     sealed record Run(PoseTrace Trace, List<string> Inputs, SortedDictionary<string, byte[]> Saves);
 
