@@ -31,8 +31,7 @@ public class DeterminismTests
                 trace = new PoseTrace(p.Play);
                 p.StartLevel();
                 Assert.True(p.PlayToWin(), $"level {Level} was not won: {p.Describe()}");
-                Assert.True(p.Play.StepUntil(() => WorldGraphManager.Level is { Loaded: true } l && l.Handle!.Name != $"level{Level:00}", 900),
-                    "the next level did not load");
+                Assert.True(p.MoveOnAfterWin(), $"the next level did not come after the win: {p.Describe()}");
                 p.Step(PoseTrace.Every);
                 trace.Detach();
                 inputs = p.Inputs;

@@ -57,8 +57,8 @@ public class LevelRunTests
                 Assert.True(money > 0, "the kills paid nothing");
                 kills = road.CountedKills;
 
-                Assert.True(p.Play.StepUntil(() => WorldGraphManager.Level is { Loaded: true } l && l.Handle!.Name != $"level{level:00}", 900),
-                    "the next level did not load");
+                Assert.True(p.MoveOnAfterWin(), $"the next level did not come after the win: {p.Describe()}");
+                Assert.Equal($"level{level % LevelRoad.LevelsInGraph + 1:00}", WorldGraphManager.Level.Handle!.Name);
                 p.Step(5);
                 var events = EventFiles.GameAnalytics(dir).Skip(analyticsBefore).ToList();
                 Assert.Equal(new[] { $"Start level_{level}", $"Complete level_{level}" }, events.Where(e => !e.StartsWith("level_stats", StringComparison.Ordinal)).Take(2));

@@ -101,17 +101,9 @@ public sealed class ScriptedPlayer : IDisposable
     public void Step(int frames = 1) => Play.Step(frames);
 
     /// <summary>Waits for the level to load and starts it as a player does (its start prompt or the lobby's Play).</summary>
-    public void StartLevel(int maxFrames = 60 * 30)
+    public void StartLevel()
     {
-        int end = Frames + maxFrames;
-        while (Manager is not { LevelStarted: true })
-        {
-            if (Frames >= end) throw new InvalidOperationException($"the level was not started: {Describe()}");
-            if (HandleAdvertisement()) continue;
-            try { Play.StartLevel(); }
-            // An advertisement that opened over the level took the tap: close it, then start again.
-            catch (InvalidOperationException) when (SdkServices.Current.Mediation.CurrentAd != null) { }
-        }
+        Play.StartLevel();
         Inputs.Add($"{Frames}: started");
     }
 
@@ -555,6 +547,29 @@ public sealed class ScriptedPlayer : IDisposable
         return Player is { Dead: true };
     }
 
+    // A tapped button takes frames to act (a fade, a load): the same button is not tapped again before this.
+    const int PressAgainAfter = 90;
+    string? _lastPressed;
+    int _lastPressedAt = -100000;
+
+    /// <summary>
+    /// Taps the button at the end of this path if it can be pressed now and was not just tapped. True when it is
+    /// there (tapped now, or waited on).
+    /// </summary>
+    bool PressOnce(string pathEnd)
+    {
+        if (FindButton(pathEnd) is not { } b) return false;
+        if (_lastPressed == pathEnd && Frames - _lastPressedAt < PressAgainAfter)
+        {
+            Step(5);
+            return true;
+        }
+        _lastPressed = pathEnd;
+        _lastPressedAt = Frames;
+        Press(b);
+        return true;
+    }
+
     /// <summary>
     /// The player is dead: declines the revive as the game offers it (its decline button, once it shows). True once
     /// the revive was rejected.
@@ -570,8 +585,7 @@ public sealed class ScriptedPlayer : IDisposable
             while (!rejected && Frames < end)
             {
                 if (HandleAdvertisement()) continue;
-                if (FindButton(DeclineRevivePath) is { } b) Press(b);
-                else Step(5);
+                if (!PressOnce(DeclineRevivePath)) Step(5);
             }
             return rejected;
         }
@@ -587,25 +601,23 @@ public sealed class ScriptedPlayer : IDisposable
         {
             if (Manager != null && !ReferenceEquals(Manager, failed) && WorldGraphManager.Level.Loaded) return true;
             if (HandleAdvertisement()) continue;
-            if (FindButton(RetryPath) is { } b) Press(b);
-            else Step(5);
+            if (!PressOnce(RetryPath)) Step(5);
         }
         return false;
     }
 
     /// <summary>
-    /// The player is dead: takes the revive the game offers (its revive button, then the advertisement it plays).
-    /// True once the player is back; false when no revive was offered.
+    /// The player is dead: takes the revive the game offers (its revive button, then the advertisement it plays,
+    /// watched to its reward). True once the player is back; false when no revive was offered.
     /// </summary>
-    public bool AcceptRevive(int maxFrames = 60 * 20)
+    public bool AcceptRevive(int maxFrames = 60 * 30)
     {
         int end = Frames + maxFrames;
         while (Frames < end)
         {
             if (Player is { Dead: false }) return true;
             if (HandleAdvertisement()) continue;
-            if (FindButton(RevivePath) is { } b) Press(b);
-            else Step(5);
+            if (!PressOnce(RevivePath)) Step(5);
         }
         return Player is { Dead: false };
     }
@@ -613,28 +625,68 @@ public sealed class ScriptedPlayer : IDisposable
     /// <summary>Whether the game has a revive offer to take (its button is among the screens, shown or not).</summary>
     public bool CanRevive => FindAnywhere(RevivePath) != null;
 
+    /// <summary>Wins after which the win screen showed.</summary>
+    public int WinScreensSeen { get; private set; }
+
     /// <summary>
-    /// After a win: moves on to the next level as the screens let a player (closing what they offer). True once the
-    /// next level has loaded.
+    /// After a win: moves on to the next level as the screens let a player: the win screen's offers declined (the
+    /// unlocked weapon's, the money multiplier's) or its Continue, advertisements closed. True once the next level
+    /// has loaded.
     /// </summary>
     public bool MoveOnAfterWin(int maxFrames = 60 * 30)
     {
         var won = Manager;
         int end = Frames + maxFrames;
+        bool seen = false;
         while (Frames < end)
         {
-            if (Manager != null && !ReferenceEquals(Manager, won) && WorldGraphManager.Level.Loaded) return true;
+            if (Manager != null && !ReferenceEquals(Manager, won) && WorldGraphManager.Level.Loaded)
+            {
+                if (seen) WinScreensSeen++;
+                return true;
+            }
             if (HandleAdvertisement()) continue;
+            if (!seen && FindAnywhere(WinScreenPath) is { ActiveInHierarchy: true }) seen = true;
+            if (PressOnce(DeclineWeaponPath) || PressOnce(DeclineMultiplierPath) || PressOnce(ContinuePath)) continue;
             Step(5);
         }
         return false;
     }
 
-    /// <summary>Between levels: unlocks what the shop offers for the money at hand. The number of items unlocked.</summary>
-    public int UnlockWhatTheShopOffers() => 0;
+    /// <summary>
+    /// In the lobby before a level: opens the shop, unlocks with the money at hand what its unlock buttons offer
+    /// (weapons, then hands), each roulette watched to its end, and goes back. The number of items unlocked.
+    /// </summary>
+    public int UnlockWhatTheShopOffers(int maxFrames = 60 * 30)
+    {
+        if (!PressOnce(ShopButtonPath)) return 0;
+        int unlocked = 0, end = Frames + maxFrames;
+        Play.StepUntil(() => FindButton(ShopBackPath) != null, 120);
+        foreach (var (tab, unlock) in ShopUnlocks)
+        {
+            if (FindAnywhere(tab) is { ActiveInHierarchy: true } t) Tap(CenterOnScreen(t));
+            while (Frames < end && FindButton(unlock) is { } b)
+            {
+                int money = PlayerModel().AllMoney.Value;
+                Press(b);
+                // The roulette runs with the shop's buttons closed: it has ended once Back can be pressed again.
+                Play.StepUntil(() => FindButton(ShopBackPath) != null, 600);
+                if (PlayerModel().AllMoney.Value >= money) break;
+                unlocked++;
+            }
+        }
+        PressOnce(ShopBackPath);
+        Step(5);
+        return unlocked;
+    }
 
-    /// <summary>The revive offer's button and decline, and the fail screen's retry, by their object names.</summary>
-    public const string RevivePath = "Revive", DeclineRevivePath = "NoThanks", RetryPath = "Retry";
+    /// <summary>The buttons the scripted player presses, by the ends of their object paths.</summary>
+    public const string RevivePath = "ReviveSlot/ReviveButton", DeclineRevivePath = "Revive/NoThanks", RetryPath = "Fail/Retry",
+        WinScreenPath = "Screens/Win", DeclineWeaponPath = "WeaponOffer/Card/NoThanks", DeclineMultiplierPath = "Multiplier/NoThanks",
+        ContinuePath = "Regular/Continue", ShopButtonPath = "Lobby/ShopButton", ShopBackPath = "Shop/Header/Back";
+
+    // Each shop's tab and its unlock button.
+    static readonly (string tab, string unlock)[] ShopUnlocks = { ("Tabs/Weapons", "WeaponsShop/Unlock"), ("Tabs/Hands", "HandsShop/Unlock") };
 
     /// <summary>An object of the loaded scenes whose path ends with these names, active or not, or none.</summary>
     public SceneObject? FindAnywhere(string pathEnd)
