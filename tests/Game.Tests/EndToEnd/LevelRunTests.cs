@@ -49,6 +49,8 @@ public class LevelRunTests
                 Assert.Equal($"level{level:00}: {manager.FirstSection!.SceneObject.Name}", road.Sections[0]);
                 Assert.Equal(1f, manager.Progress);
                 Assert.Equal(road.CountedKills + road.SavedHostages, road.ProgressSteps.Count);
+                // In hostage mode every caged hostage of the level is freed on the way, and each counts.
+                Assert.Equal(manager.Sections.Sum(s => s.Hostages.Count), road.SavedHostages);
                 Assert.True(road.CountedKills > 0);
                 Assert.Equal(1, road.Wins);
                 Assert.Contains(p.Play.Logs, l => l.text.Contains(", Result: ") && l.text.Contains("WIN"));
