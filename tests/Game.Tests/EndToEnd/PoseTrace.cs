@@ -12,7 +12,7 @@ public sealed class PoseTrace
 {
     public const int Every = 60;
 
-    readonly LevelPlayer _play;
+    readonly LevelPlayer? _play;
     readonly List<SceneObject> _roots = new();
     readonly List<RigidBody> _found = new();
 
@@ -26,11 +26,17 @@ public sealed class PoseTrace
         play.FrameStepped += OnFrame;
     }
 
-    public void Detach() => _play.FrameStepped -= OnFrame;
+    /// <summary>A trace of given samples, watching no run.</summary>
+    public PoseTrace(IEnumerable<Sample> samples) => Samples.AddRange(samples);
+
+    public void Detach()
+    {
+        if (_play != null) _play.FrameStepped -= OnFrame;
+    }
 
     void OnFrame()
     {
-        if (_play.Frames % Every != 0) return;
+        if (_play!.Frames % Every != 0) return;
         var bodies = new List<(string, ulong, Vector3, Quaternion)>();
         foreach (var root in FrameGuard.AllRoots(_roots))
         {
@@ -46,7 +52,7 @@ public sealed class PoseTrace
     }
 
     // FNV-1a over the bits: the same pose gives the same hash in every process.
-    static ulong Hash(Vector3 p, Quaternion q)
+    public static ulong Hash(Vector3 p, Quaternion q)
     {
         ulong h = 14695981039346656037UL;
         foreach (float f in stackalloc[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W })

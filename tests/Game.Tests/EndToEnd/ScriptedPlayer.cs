@@ -135,14 +135,18 @@ public sealed class ScriptedPlayer : IDisposable
         return dir;
     }
 
-    /// <summary>Stores in the folder's save that the levels before <paramref name="level"/> are completed and it is next.</summary>
-    public static void ReturningPlayerAt(string dir, int level, int seed = 1)
+    /// <summary>
+    /// Stores in the folder's save that the levels before <paramref name="level"/> are completed and it is next, and
+    /// that the player has <paramref name="money"/> coins.
+    /// </summary>
+    public static void ReturningPlayerAt(string dir, int level, int seed = 1, int money = 0)
     {
         using var boot = new LevelPlayer(dir, seed);
         if (!boot.StepUntil(() => WorldGraphManager.Level.Loaded, 600)) throw new InvalidOperationException("the first level did not load");
         var model = SceneModel();
         model.NextSceneGUID.Value = HandleOf(level).GUID;
         model.CompletedLevelsCount.Value = level - 1;
+        if (money > 0) PlayerModel().AllMoney.Value = money;
     }
 
     // --- what the player sees ----------------------------------------------------------------------
