@@ -633,9 +633,9 @@ public sealed class ScriptedPlayer : IDisposable
     public int WinScreensSeen { get; private set; }
 
     /// <summary>
-    /// After a win: moves on to the next level as the screens let a player: the win screen's offers declined (the
-    /// unlocked weapon's, the money multiplier's) or its Continue, advertisements closed. True once the next level
-    /// has loaded.
+    /// After a win: moves on to the next level as the screens let a player: the weapon the win unlocked taken, the
+    /// money multiplier declined, or the win screen's Continue; advertisements closed. True once the next level has
+    /// loaded.
     /// </summary>
     public bool MoveOnAfterWin(int maxFrames = 60 * 30)
     {
@@ -651,7 +651,8 @@ public sealed class ScriptedPlayer : IDisposable
             }
             if (HandleAdvertisement()) continue;
             if (!seen && FindAnywhere(WinScreenPath) is { ActiveInHierarchy: true }) seen = true;
-            if (PressOnce(DeclineWeaponPath) || PressOnce(DeclineMultiplierPath) || PressOnce(ContinuePath)) continue;
+            // The weapon the win unlocked is taken (it opens over the other panels); the money multiplier declined.
+            if (PressOnce(TakeWeaponPath) || PressOnce(DeclineWeaponPath) || PressOnce(DeclineMultiplierPath) || PressOnce(ContinuePath)) continue;
             Step(5);
         }
         return false;
@@ -668,15 +669,19 @@ public sealed class ScriptedPlayer : IDisposable
         Play.StepUntil(() => FindButton(ShopBackPath) != null, 120);
         foreach (var (tab, unlock) in ShopUnlocks)
         {
-            if (FindAnywhere(tab) is { ActiveInHierarchy: true } t) Tap(CenterOnScreen(t));
+            if (FindAnywhere(tab) is { ActiveInHierarchy: true } t)
+            {
+                Tap(CenterOnScreen(t));
+                Step(30);   // the tab's switch eases in
+            }
             while (Frames < end && FindButton(unlock) is { } b)
             {
                 int money = PlayerModel().AllMoney.Value;
                 Press(b);
-                // The roulette runs with the shop's buttons closed: it has ended once Back can be pressed again.
-                Play.StepUntil(() => FindButton(ShopBackPath) != null, 600);
-                if (PlayerModel().AllMoney.Value >= money) break;
+                // The roulette flashes the closed items, then takes the price and hands over the one it stopped on.
+                if (!Play.StepUntil(() => PlayerModel().AllMoney.Value < money, 600)) break;
                 unlocked++;
+                Play.StepUntil(() => FindButton(ShopBackPath) != null, 600);
             }
         }
         PressOnce(ShopBackPath);
@@ -686,7 +691,7 @@ public sealed class ScriptedPlayer : IDisposable
 
     /// <summary>The buttons the scripted player presses, by the ends of their object paths.</summary>
     public const string RevivePath = "ReviveSlot/ReviveButton", DeclineRevivePath = "Revive/NoThanks", RetryPath = "Fail/Retry",
-        WinScreenPath = "Screens/Win", DeclineWeaponPath = "WeaponOffer/Card/NoThanks", DeclineMultiplierPath = "Multiplier/NoThanks",
+        WinScreenPath = "Screens/Win", TakeWeaponPath = "WeaponOffer/Card/Take/Button", DeclineWeaponPath = "WeaponOffer/Card/NoThanks", DeclineMultiplierPath = "Multiplier/NoThanks",
         ContinuePath = "Regular/Continue", ShopButtonPath = "Lobby/ShopButton", ShopBackPath = "Shop/Header/Back";
 
     // Each shop's tab and its unlock button.
