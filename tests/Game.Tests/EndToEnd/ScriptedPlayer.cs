@@ -101,9 +101,17 @@ public sealed class ScriptedPlayer : IDisposable
     public void Step(int frames = 1) => Play.Step(frames);
 
     /// <summary>Waits for the level to load and starts it as a player does (its start prompt or the lobby's Play).</summary>
-    public void StartLevel()
+    public void StartLevel(int maxFrames = 60 * 30)
     {
-        Play.StartLevel();
+        int end = Frames + maxFrames;
+        while (Manager is not { LevelStarted: true })
+        {
+            if (Frames >= end) throw new InvalidOperationException($"the level was not started: {Describe()}");
+            if (HandleAdvertisement()) continue;
+            try { Play.StartLevel(); }
+            // An advertisement that opened over the level took the tap: close it, then start again.
+            catch (InvalidOperationException) when (SdkServices.Current.Mediation.CurrentAd != null) { }
+        }
         Inputs.Add($"{Frames}: started");
     }
 
