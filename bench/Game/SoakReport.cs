@@ -8,10 +8,11 @@ namespace Tetherfall.Bench.Game;
 /// A long session on one data folder: the scripted player plays the levels as the game brings them, in loops of six,
 /// for a span of simulated time (30 minutes by default). Each level is won, or first lost (the revive declined, the
 /// level played again) and then won, or lost and revived and then won, in turn. Every frame is checked by the
-/// player's guard (no exception, no body that is not a number, no soft-lock). Reports what was played and the managed
-/// memory after each loop (after full collections); the memory of later loops must stay within 10% of the first's.
-/// Run with <c>dotnet run -c Release --project bench -- soak [minutes]</c>; exit code 1 when a level did not end or
-/// the memory grew.
+/// player's guard (no exception, no body that is not a number, no soft-lock), and the errors logged are counted.
+/// Reports what was played and the managed memory after each loop (after full collections, the player's own records
+/// let go); the memory of later loops must stay within 10% of the first's. Run with
+/// <c>dotnet run -c Release --project bench -- soak [minutes]</c>; exit code 1 when a level did not end, an error was
+/// logged or the memory grew.
 /// </summary>
 public static class SoakReport
 {
@@ -23,7 +24,8 @@ public static class SoakReport
         var wall = Stopwatch.StartNew();
         int frames = (int)(minutes * 60 * 60);
         var memory = new List<long>();
-        int levels = 0, wins = 0, fails = 0, revives = 0, unlocks = 0;
+        int levels = 0, wins = 0, fails = 0, revives = 0, unlocks = 0, errors = 0;
+        string? firstError = null;
         string? problem = null;
         try
         {
@@ -57,6 +59,10 @@ public static class SoakReport
                     if (!p.MoveOnAfterWin()) { problem = $"{level}: the next level did not come after the win"; break; }
                     unlocks += p.UnlockWhatTheShopOffers();
                 }
+                // The player's own records of the loop are checked and let go: the memory measured is the game's.
+                var logged = p.ForgetRecords();
+                errors += logged.Count;
+                firstError ??= logged.FirstOrDefault();
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
@@ -74,7 +80,8 @@ public static class SoakReport
         double worst = memory.Count > 1 ? memory.Skip(1).Max(m => Math.Abs(m - memory[0]) / (double)memory[0]) : 0;
         if (memory.Count > 0)
             Console.WriteLine($"  memory after the first loop {memory[0] / (1024.0 * 1024.0):F1} MB; later loops within {worst:P1} of it (limit 10%)");
+        if (errors > 0) Console.WriteLine($"  {errors} errors logged, the first: {firstError}");
         if (problem != null) Console.WriteLine($"  FAILED: {problem}");
-        return problem == null && worst <= 0.10 ? 0 : 1;
+        return problem == null && errors == 0 && worst <= 0.10 ? 0 : 1;
     }
 }

@@ -63,7 +63,7 @@ public sealed class SdkRecorder
     /// Records kept in memory: past this many the oldest quarter goes, so a long session does not grow without end
     /// (the file keeps every persisted record).
     /// </summary>
-    public const int MaxCallsInMemory = 1000;
+    public const int MaxCallsInMemory = 256;
 
     /// <summary>The latest records (at most <see cref="MaxCallsInMemory"/>), oldest first.</summary>
     public IReadOnlyList<SdkCall> Calls { get { lock (_lock) return _calls.ToArray(); } }

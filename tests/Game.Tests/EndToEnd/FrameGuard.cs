@@ -45,15 +45,28 @@ public sealed class FrameGuard
     /// <summary>The seen state changed (or the caller wants the soft-lock bound to start again now).</summary>
     public void Touch() => _lastChange = _play.Frames;
 
-    void OnFrame()
+    /// <summary>Checks the logs not yet seen, then lets the player's log be emptied (a long run's records).</summary>
+    public void ForgetLogs()
     {
-        if (!Enabled) return;
+        CheckLogs();
+        _play.Logs.Clear();
+        _logsSeen = 0;
+    }
+
+    void CheckLogs()
+    {
         for (; _logsSeen < _play.Logs.Count; _logsSeen++)
         {
             var (text, severity) = _play.Logs[_logsSeen];
             if (severity is LogSeverity.Exception or LogSeverity.Assert)
                 throw new RunCheckException($"frame {_play.Frames}: {severity} logged: {text}");
         }
+    }
+
+    void OnFrame()
+    {
+        if (!Enabled) return;
+        CheckLogs();
         CheckBodies();
         var state = _state();
         if (state != _lastState)

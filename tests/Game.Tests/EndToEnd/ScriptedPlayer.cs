@@ -798,6 +798,20 @@ public sealed class ScriptedPlayer : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// For a long run: empties what the player wrote down so far (the log, the injected input, the advertisements
+    /// closed) once the guard has checked it, so the run's own records do not grow with it. The errors logged until
+    /// now are returned.
+    /// </summary>
+    public List<string> ForgetRecords()
+    {
+        var errors = Play.Errors.ToList();
+        Guard.ForgetLogs();
+        Inputs.Clear();
+        AdsClosed.Clear();
+        return errors;
+    }
+
     public void Dispose()
     {
         PlayerWeaponController.ShootRequested -= OnShot;
