@@ -16,14 +16,16 @@ internal static class ShaderSource
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
-        out float fragDistance;
+        // The view-space position, not its length: a length interpolated between far-apart corners (a long
+        // wall, the ground) is longer than the true distance inside, which fogs big faces too much.
+        out vec3 fragViewPosition;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragDistance = length((matView * world).xyz);
+            fragViewPosition = (matView * world).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -33,7 +35,7 @@ internal static class ShaderSource
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
-        in float fragDistance;
+        in vec3 fragViewPosition;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform int lit;
@@ -53,6 +55,7 @@ internal static class ShaderSource
                 float nd = max(dot(normalize(fragNormal), -lightDirection), 0.0);
                 c = c * (ambientColor + lightColor * nd);
             }
+            float fragDistance = length(fragViewPosition);
             float f = 0.0;
             if (fogMode == 1) f = clamp((fragDistance - fogParams.x) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
             else if (fogMode == 2) f = 1.0 - exp(-fogParams.z * fragDistance);

@@ -50,5 +50,10 @@ public static class GameBoot
         Integrations.AdsManager.ResetStatics();
         Items.Item.ResetStatics();
         UI.IncomeProcessorsUI.ResetStatics();
+        Themes.ThemeAnchorObject.ResetStatics();
+        Tutorial.LevelElementTutorialPoint.ResetStatics();
+        Enemies.Grenade.ResetStatics();
+        Enemies.DetachableEquipment.ResetStatics();
+        Enemies.Hostage.ResetStatics();
     }
 }

@@ -20,6 +20,7 @@ public sealed class Camera : Behaviour
     [Authored] float _depth;
     [Authored] CameraClearFlags _clearFlags = CameraClearFlags.SolidColor;
     [Authored] Color _backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+    [Authored] bool _backgroundFromFog;
     [Authored] int _cullingMask = -1;
     [Authored] RenderTexture? _targetTexture;
 
@@ -38,6 +39,23 @@ public sealed class Camera : Behaviour
     public float Depth { get => _depth; set => _depth = value; }
     public CameraClearFlags ClearFlags { get => _clearFlags; set => _clearFlags = value; }
     public Color BackgroundColor { get => _backgroundColor; set => _backgroundColor = value; }
+
+    /// <summary>
+    /// While the fog is on, clear to the fog's colour instead of <see cref="BackgroundColor"/>: the far world fades
+    /// into the sky, whatever colour the level's current look gives the fog.
+    /// </summary>
+    public bool BackgroundFromFog { get => _backgroundFromFog; set => _backgroundFromFog = value; }
+
+    /// <summary>The colour this camera clears to now.</summary>
+    public Color EffectiveBackgroundColor
+    {
+        get
+        {
+            if (!_backgroundFromFog || !RenderSettings.Fog) return _backgroundColor;
+            var f = RenderSettings.FogColor;
+            return new Color(f.R, f.G, f.B, 1f);
+        }
+    }
     public int CullingMask { get => _cullingMask; set => _cullingMask = value; }
     public RenderTexture? TargetTexture { get => _targetTexture; set => _targetTexture = value; }
 

@@ -5,6 +5,12 @@ namespace Tetherfall.Engine.Rendering;
 
 public enum ShaderKind { Lit, Unlit, Transparent, UI }
 
+/// <summary>What kind of value a shader property takes.</summary>
+public enum ShaderPropertyType { Color, Vector, Float, Range, Texture }
+
+/// <summary>One property a shader reads: its name, kind and a short description for authoring lists.</summary>
+public readonly record struct ShaderProperty(string Name, ShaderPropertyType Type, string Description);
+
 /// <summary>
 /// A shader known by name. The world uses "Lit" (a directional light, ambient and fog); "Unlit" and "Transparent"
 /// exist too. UI shaders are for canvas graphics: the backend draws their quads with its program of that name.
@@ -15,25 +21,47 @@ public sealed class Shader
     static readonly Dictionary<string, int> s_ids = new(StringComparer.Ordinal);
     static readonly List<string> s_names = new();
 
-    public static readonly Shader Lit = Register("Lit", ShaderKind.Lit, 2000);
-    public static readonly Shader Unlit = Register("Unlit", ShaderKind.Unlit, 2000);
-    public static readonly Shader Transparent = Register("Transparent", ShaderKind.Transparent, 3000);
+    static readonly ShaderProperty[] s_worldProperties =
+    [
+        new("_Color", ShaderPropertyType.Color, "Main Color"),
+        new("_MainTex", ShaderPropertyType.Texture, "Base (RGB)"),
+    ];
+
+    public static readonly Shader Lit = Register("Lit", ShaderKind.Lit, 2000, s_worldProperties);
+    public static readonly Shader Unlit = Register("Unlit", ShaderKind.Unlit, 2000, s_worldProperties);
+    public static readonly Shader Transparent = Register("Transparent", ShaderKind.Transparent, 3000,
+    [
+        new("_Color", ShaderPropertyType.Color, "Main Color"),
+        new("_MainTex", ShaderPropertyType.Texture, "Base (RGB) Trans (A)"),
+    ]);
     /// <summary>
     /// Canvas images with a distance-field layer: the quads whose fourth texture coordinate is 1 draw a soft
     /// outline and glow from the alpha texture's distance field; the others draw the picture. Properties:
     /// "_GlowColor", "_GlowSize" (how far out the glow reaches, in field units 0..0.5), "_GlowPower" (its falloff),
     /// "_OutlineColor" and "_OutlineWidth" (field units; 0 draws none).
     /// </summary>
-    public static readonly Shader DistanceFieldUI = Register("corvane/SDF/UI", ShaderKind.UI, 3000);
+    public static readonly Shader DistanceFieldUI = Register("corvane/SDF/UI", ShaderKind.UI, 3000,
+    [
+        new("_MainTex", ShaderPropertyType.Texture, "Sprite Texture"),
+        new("_Color", ShaderPropertyType.Color, "Tint"),
+        new("_GlowColor", ShaderPropertyType.Color, "Glow Color"),
+        new("_GlowSize", ShaderPropertyType.Range, "Glow Size"),
+        new("_GlowPower", ShaderPropertyType.Float, "Glow Power"),
+        new("_OutlineColor", ShaderPropertyType.Color, "Outline Color"),
+        new("_OutlineWidth", ShaderPropertyType.Range, "Outline Width"),
+    ]);
 
     public static readonly int ColorId = PropertyToID("_Color");
     public static readonly int MainTexId = PropertyToID("_MainTex");
 
-    Shader(string name, ShaderKind kind, int queue)
+    readonly ShaderProperty[] _properties;
+
+    Shader(string name, ShaderKind kind, int queue, ShaderProperty[] properties)
     {
         Name = name;
         Kind = kind;
         RenderQueue = queue;
+        _properties = properties;
     }
 
     public string Name { get; }
@@ -42,9 +70,19 @@ public sealed class Shader
     public int RenderQueue { get; }
     public bool IsTransparent => Kind == ShaderKind.Transparent;
 
-    static Shader Register(string name, ShaderKind kind, int queue)
+    /// <summary>The properties this shader reads, in a fixed order (indexes for the calls below).</summary>
+    public IReadOnlyList<ShaderProperty> Properties => _properties;
+    public int GetPropertyCount() => _properties.Length;
+    public string GetPropertyName(int index) => _properties[index].Name;
+    public ShaderPropertyType GetPropertyType(int index) => _properties[index].Type;
+    public string GetPropertyDescription(int index) => _properties[index].Description;
+
+    /// <summary>The index of the property of that name (ordinal), or -1.</summary>
+    public int FindPropertyIndex(string name) => Array.FindIndex(_properties, p => string.Equals(p.Name, name, StringComparison.Ordinal));
+
+    static Shader Register(string name, ShaderKind kind, int queue, ShaderProperty[] properties)
     {
-        var s = new Shader(name, kind, queue);
+        var s = new Shader(name, kind, queue, properties);
         s_byName[name] = s;
         return s;
     }

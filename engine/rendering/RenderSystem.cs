@@ -173,7 +173,7 @@ public sealed class RenderSystem : EngineSystem
             Projection = camera.ProjectionMatrix,
             Position = camPos,
             ClearFlags = camera.ClearFlags,
-            Background = camera.BackgroundColor,
+            Background = camera.EffectiveBackgroundColor,
         };
         device.BeginCamera(setup);
         Collect(camera, camPos, view * setup.Projection);

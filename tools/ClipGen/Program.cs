@@ -4,7 +4,8 @@ using System.Text.Json;
 
 // Keys the game's animation clips procedurally and writes them as clip assets under content/animation/, and
 // writes the robot templates whose bones the clips drive (content/templates/): the robot humanoid, the robot
-// enemy's pooled animation rig and the robot enemy itself.
+// enemy's pooled animation rig, the robot enemy and its variants (glider rider, shield bearer, geared robot), and
+// the hostage with its cage.
 //   ClipGen [content-root]
 // Rotations are Euler degrees (Z, then X, then Y); a positive X turn swings a hanging limb backwards.
 // Smooth tangents are derived from the neighbouring keys (wrapping for looping clips).
@@ -24,6 +25,11 @@ foreach (var (name, text) in new[]
     ("robot", RobotTemplate.Build()),
     ("robot_animation_rig", RobotRagdoll.BuildAnimationRig()),
     ("robot_enemy", RobotRagdoll.BuildEnemy()),
+    ("robot_glider_rider", RobotVariants.BuildGliderRider()),
+    ("robot_shield_bearer", RobotVariants.BuildShieldBearer()),
+    ("robot_geared", RobotVariants.BuildGeared()),
+    ("hostage", HostageTemplate.BuildHostage()),
+    ("cage", HostageTemplate.BuildCage()),
 })
 {
     var template = Path.Combine(root, "templates", name + ".template.json");
@@ -222,6 +228,8 @@ static class Clips
             .Rot(LUA, x: K(0, -40, 0.8f, 0, 1.2f, 0), z: Hold(1.2f, -8))
             .Rot(RUA, x: K(0, -40, 0.8f, 0, 1.2f, 0), z: Hold(1.2f, 8));
 
+        foreach (var c in Variants()) yield return c;
+
         // Falls backwards and lies flat.
         yield return new Clip("robot", "robot_dead", 1f, false)
             .Pos(H, y: K(0, HipsY, 0.6f, 0.3f, 1f, 0.15f), z: K(0, 0, 1f, -0.4f))
@@ -231,11 +239,89 @@ static class Clips
             .Rot(RUA, z: K(0, 8, 1f, 60));
     }
 
+    // The shield held up in front: the upper arm forward and down, the forearm raised, the plate before the chest.
+    const float GuardArm = -50, GuardElbow = -110;
+
+    /// <summary>The riders' and the shield bearers' clips.</summary>
+    static IEnumerable<Clip> Variants()
+    {
+        // Standing on a swaying platform: knees bent, arms out for balance, a slow sway.
+        yield return new Clip("robot", "robot_ride", 2f, true)
+            .Pos(H, y: K(0, HipsY - 0.07f, 1, HipsY - 0.09f, 2, HipsY - 0.07f))
+            .Rot(H, z: K(0, -3, 1, 3, 2, -3))
+            .Rot(S, x: K(0, 8, 1, 10, 2, 8))
+            .Rot(LUL, x: Hold(2, -28), z: Hold(2, -6))
+            .Rot(RUL, x: Hold(2, -28), z: Hold(2, 6))
+            .Rot(LLL, x: Hold(2, 50))
+            .Rot(RLL, x: Hold(2, 50))
+            .Rot(LF, x: Hold(2, -22))
+            .Rot(RF, x: Hold(2, -22))
+            .Rot(LUA, z: K(0, -40, 1, -34, 2, -40))
+            .Rot(RUA, z: K(0, 40, 1, 46, 2, 40))
+            .Rot(LLA, x: Hold(2, -25))
+            .Rot(RLA, x: Hold(2, -25));
+
+        // An overarm throw with the right hand: wind back, then the release (the grenade leaves) and the follow-through.
+        yield return new Clip("robot", "robot_throw", 1f, false)
+            .Pos(H, y: Hold(1, HipsY - 0.07f))
+            .Rot(LUL, x: Hold(1, -28))
+            .Rot(RUL, x: Hold(1, -28))
+            .Rot(LLL, x: Hold(1, 50))
+            .Rot(RLL, x: Hold(1, 50))
+            .Rot(LF, x: Hold(1, -22))
+            .Rot(RF, x: Hold(1, -22))
+            .Rot(RUA, x: K(0, 0, 0.35f, 50, 0.5f, -150, 0.7f, -60, 1f, 0), z: K(0, 40, 0.35f, 20, 0.5f, 10, 1f, 40))
+            .Rot(RLA, x: K(0, -25, 0.35f, -110, 0.5f, -10, 1f, -25))
+            .Rot(LUA, x: K(0, 0, 0.35f, -60, 0.6f, 10, 1f, 0), z: Hold(1, -40))
+            .Rot(C, y: K(0, 0, 0.35f, 30, 0.55f, -25, 1f, 0))
+            .Rot(S, x: K(0, 8, 0.35f, 0, 0.55f, 20, 1f, 8))
+            .Event(0.5f, "OnAttack");
+
+        // Shield bearer: the guard held while idling, walking (a step pushes between its move events, like the
+        // kinematic walk), striking with the right arm and flinching behind the shield.
+        yield return new Clip("robot", "robot_shield_idle", 2f, true)
+            .Pos(H, y: K(0, HipsY - 0.02f, 1, HipsY - 0.03f, 2, HipsY - 0.02f))
+            .Rot(S, x: K(0, 6, 1, 8, 2, 6))
+            .Rot(LUA, x: Hold(2, GuardArm))
+            .Rot(LLA, x: Hold(2, GuardElbow))
+            .Rot(RUA, x: K(0, -15, 1, -20, 2, -15), z: Hold(2, 10))
+            .Rot(RLA, x: Hold(2, -40))
+            .Rot(LUL, x: Hold(2, -12))
+            .Rot(RUL, x: Hold(2, 8))
+            .Rot(LLL, x: Hold(2, 14))
+            .Rot(RLL, x: Hold(2, 10));
+
+        yield return Walk("robot_shield_walk", 1.2f, legSwing: 20, knee: 35, armSwing: 10, lean: 8, guard: true)
+            .Event(0f, "SetLeftLegActive")
+            .Event(0.05f, "StartMoving")
+            .Event(0.5f, "StopMoving")
+            .Event(0.6f, "SetRightLegActive")
+            .Event(0.65f, "StartMoving")
+            .Event(1.1f, "StopMoving");
+
+        yield return new Clip("robot", "robot_shield_attack", 0.9f, false)
+            .Rot(LUA, x: K(0, GuardArm, 0.3f, GuardArm - 15, 0.9f, GuardArm))
+            .Rot(LLA, x: Hold(0.9f, GuardElbow))
+            .Rot(RUA, x: K(0, -15, 0.3f, -160, 0.45f, -40, 0.9f, -15), z: Hold(0.9f, 8))
+            .Rot(RLA, x: K(0, -40, 0.3f, -40, 0.45f, -5, 0.9f, -40))
+            .Rot(C, y: K(0, 0, 0.3f, -20, 0.45f, 25, 0.9f, 0))
+            .Rot(S, x: K(0, 6, 0.45f, 15, 0.9f, 6))
+            .Event(0.45f, "OnAttack");
+
+        yield return new Clip("robot", "robot_shield_hit", 0.5f, false)
+            .Rot(C, x: K(0, 0, 0.1f, -15, 0.5f, 0))
+            .Rot(Hd, x: K(0, 0, 0.12f, 15, 0.5f, 0))
+            .Rot(LUA, x: K(0, GuardArm, 0.1f, GuardArm + 12, 0.5f, GuardArm))
+            .Rot(LLA, x: Hold(0.5f, GuardElbow))
+            .Rot(RUA, x: Hold(0.5f, -15), z: K(0, 10, 0.1f, 30, 0.5f, 10))
+            .Pos(H, y: Hold(0.5f, HipsY - 0.02f), z: K(0, 0, 0.1f, -0.08f, 0.5f, 0));
+    }
+
     /// <summary>A walk cycle: the left leg forward at 0, the right at half the length.</summary>
-    static Clip Walk(string name, float len, float legSwing, float knee, float armSwing, float lean, float armsForward = 0f, string folder = "robot")
+    static Clip Walk(string name, float len, float legSwing, float knee, float armSwing, float lean, float armsForward = 0f, string folder = "robot", bool guard = false)
     {
         float h = len / 2, q = len / 4, q3 = 3 * len / 4;
-        return new Clip(folder, name, len, true)
+        var clip = new Clip(folder, name, len, true)
             .Pos(H, y: K(0, HipsY - 0.02f, q, HipsY + 0.01f, h, HipsY - 0.02f, q3, HipsY + 0.01f, len, HipsY - 0.02f))
             .Rot(H, y: K(0, -5, h, 5, len, -5))
             .Rot(S, x: Hold(len, lean))
@@ -245,11 +331,13 @@ static class Clips
             .Rot(LLL, x: K(0, 5, h, 10, q3, knee, len, 5))
             .Rot(RLL, x: K(0, 10, q, knee, h, 5, len, 10))
             .Rot(LF, x: K(0, 0, h, 10, len, 0))
-            .Rot(RF, x: K(0, 10, h, 0, len, 10))
-            .Rot(LUA, x: K(0, armsForward + armSwing, h, armsForward - armSwing, len, armsForward + armSwing), z: Hold(len, -8))
-            .Rot(RUA, x: K(0, armsForward - armSwing, h, armsForward + armSwing, len, armsForward - armSwing), z: Hold(len, 8))
-            .Rot(LLA, x: Hold(len, -15))
-            .Rot(RLA, x: Hold(len, -15));
+            .Rot(RF, x: K(0, 10, h, 0, len, 10));
+        // A guarding walker keeps its left arm up behind the shield.
+        if (guard) clip.Rot(LUA, x: Hold(len, GuardArm));
+        else clip.Rot(LUA, x: K(0, armsForward + armSwing, h, armsForward - armSwing, len, armsForward + armSwing), z: Hold(len, -8));
+        clip.Rot(RUA, x: K(0, armsForward - armSwing, h, armsForward + armSwing, len, armsForward - armSwing), z: Hold(len, 8));
+        clip.Rot(LLA, x: Hold(len, guard ? GuardElbow : -15));
+        return clip.Rot(RLA, x: Hold(len, -15));
     }
 
     static IEnumerable<Clip> Hostage()

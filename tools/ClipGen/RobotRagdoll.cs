@@ -15,8 +15,8 @@ static class RobotRagdoll
     const string Controller = "animation/robot/robot.controller.asset.json";
     const string Clips = "animation/robot/";
     const string PhysicsMaterials = "animation/robot/robot.physics.asset.json";
-    const string Game = "Game.Scripts.Runtime.";
-    const string Engine = "Tetherfall.Engine.";
+    internal const string Game = "Game.Scripts.Runtime.";
+    internal const string Engine = "Tetherfall.Engine.";
 
     /// <summary>The robots' layer ("Characters"): rope beads pass through it.</summary>
     public const int CharactersLayer = 10;
@@ -29,7 +29,7 @@ static class RobotRagdoll
     sealed record BoneDef(string Name, string? Parent, float[] Position, Part[] Parts, float Mass = 0, JointKind Joint = JointKind.None,
         float[]? Axis = null, float Twist = 0, float Swing = 0, float Low = 0, float High = 0);
 
-    static float[] V(float x, float y, float z) => [x, y, z];
+    internal static float[] V(float x, float y, float z) => [x, y, z];
 
     static readonly float[] Up = V(0, 1, 0), Down = V(0, -1, 0), Side = V(1, 0, 0);
 
@@ -108,7 +108,30 @@ static class RobotRagdoll
     public static string BuildEnemy()
     {
         var b = new Builder();
-        var root = b.Obj("RobotEnemy", null);
+        var root = BuildRobot(b, new RobotOptions());
+        return Write(root,
+            "// A walking melee robot: the character and its modules on the root, the walker's body and capsule there\n" +
+            "// too, and the physical body under PhysicsRig (13 bodies with box colliders and configurable joints; the neck\n" +
+            "// and the hands are parts of the head's and the lower arms' bodies). Its animated copy comes from the\n" +
+            "// robot_rigs pool. Drives, break limits and masses were calibrated on the game's physics settings.\n");
+    }
+
+    /// <summary>What a robot variant changes: its name, parts added to its bones, a weapon in its right hand, more modules.</summary>
+    public sealed class RobotOptions
+    {
+        public string Name = "RobotEnemy";
+        /// <summary>Adds objects under the bones (given by name) once the skeleton is built.</summary>
+        public Action<Builder, IReadOnlyDictionary<string, JsonObject>>? Decorate;
+        /// <summary>The template of the weapon the right hand is given.</summary>
+        public string? RightHandWeapon;
+        /// <summary>More components for the root, made after the decoration (so they may refer to it).</summary>
+        public Func<Builder, IEnumerable<JsonObject>>? ExtraComponents;
+    }
+
+    /// <summary>The robot enemy's object tree, built with <paramref name="b"/> (ids shared with whatever else the file holds).</summary>
+    public static JsonObject BuildRobot(Builder b, RobotOptions options)
+    {
+        var root = b.Obj(options.Name, null);
         root["layer"] = CharactersLayer;
         var physicsRig = b.Obj("PhysicsRig", root);
         var objects = new Dictionary<string, JsonObject>();
@@ -129,6 +152,7 @@ static class RobotRagdoll
         foreach (var bone in defs.Where(d => d.Joint != JointKind.None))
             b.Components(objects[bone.Name]).Add(b.Component(Engine + "ConfigurableJoint", Joint(bone, ParentBody(bone, defs, bodies))));
         b.Components(physicsRig).Add(b.Component(Engine + "Animation.Animator", new JsonObject { ["_avatar"] = Asset(Avatar) }));
+        options.Decorate?.Invoke(b, objects);
 
         var health = new JsonObject { ["id"] = b.NextId(), ["template"] = "templates/health_bar.template.json", ["name"] = "HealthBar" };
         b.Children(root).Add(health);
@@ -161,6 +185,8 @@ static class RobotRagdoll
                 ["_headBoneForce"] = BreakLimits(HeadLimits),
                 // The third rope shot into a robot kills it, whatever it tore off.
                 ["_killHitsCount"] = new JsonObject { ["_mode"] = "Value", ["_value"] = 3 },
+                // Gear a robot wears (a helmet, a shield) goes dark with it.
+                ["_equipmentMaterial"] = Asset(Materials, "Dead"),
             }),
             b.Component(Game + "Characters.AnimationsController", new JsonObject { ["_controller"] = Asset(Controller) }),
             b.Component(Game + "Ragdoll.CharacterKinematicRagdoll", new JsonObject
@@ -177,7 +203,9 @@ static class RobotRagdoll
             b.Component(Game + "Enemies.CharacterCombat", new JsonObject
             {
                 ["_leftHandConfig"] = new JsonObject { ["attackWithoutWeapon"] = false },
-                ["_rightHandConfig"] = new JsonObject { ["attackWithoutWeapon"] = true },
+                ["_rightHandConfig"] = options.RightHandWeapon == null
+                    ? new JsonObject { ["attackWithoutWeapon"] = true }
+                    : new JsonObject { ["spawnWeapon"] = true, ["defaultWeapon"] = Asset(options.RightHandWeapon), ["attackWithoutWeapon"] = true },
                 ["_attackCloseToTarget"] = true,
                 ["_attackRadius"] = 1.0f,
             }),
@@ -200,11 +228,9 @@ static class RobotRagdoll
             ["type"] = Engine + "CapsuleCollider",
             ["fields"] = new JsonObject { ["_radius"] = 0.3f, ["_height"] = 1.8f, ["_center"] = Vec(V(0, 0.9f, 0)), ["_material"] = Asset(PhysicsMaterials) },
         });
-        return Write(root,
-            "// A walking melee robot: the character and its modules on the root, the walker's body and capsule there\n" +
-            "// too, and the physical body under PhysicsRig (13 bodies with box colliders and configurable joints; the neck\n" +
-            "// and the hands are parts of the head's and the lower arms' bodies). Its animated copy comes from the\n" +
-            "// robot_rigs pool. Drives, break limits and masses were calibrated on the game's physics settings.\n");
+        if (options.ExtraComponents != null)
+            foreach (var c in options.ExtraComponents(b)) b.Components(root).Add(c);
+        return root;
     }
 
     static JsonObject Swap(string? living, string dead) => new()
@@ -324,15 +350,15 @@ static class RobotRagdoll
         return new JsonArray(Entry(false), Entry(false), Entry(true));
     }
 
-    static JsonObject Asset(string path, string? sub = null) => sub == null
+    internal static JsonObject Asset(string path, string? sub = null) => sub == null
         ? new JsonObject { ["$asset"] = path }
         : new JsonObject { ["$asset"] = path, ["sub"] = sub };
 
-    static JsonArray Vec(float[] v) => new(R(v[0]), R(v[1]), R(v[2]));
+    internal static JsonArray Vec(float[] v) => new(R(v[0]), R(v[1]), R(v[2]));
 
     static JsonNode R(float v) => JsonValue.Create(MathF.Round(v, 4))!;
 
-    static string Write(JsonObject root, string header)
+    internal static string Write(JsonObject root, string header)
     {
         var text = new JsonObject { ["root"] = root }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         text = System.Text.RegularExpressions.Regex.Replace(text, @"\[\s+(-?[\d.E+-]+),\s+(-?[\d.E+-]+),\s+(-?[\d.E+-]+)\s+\]", "[$1, $2, $3]");
@@ -340,7 +366,7 @@ static class RobotRagdoll
     }
 
     /// <summary>Objects and components with ids unique in one file, and references to objects by name.</summary>
-    sealed class Builder
+    internal sealed class Builder
     {
         int _id;
         readonly Dictionary<string, int> _ids = new();
@@ -359,20 +385,30 @@ static class RobotRagdoll
         }
 
         /// <summary>A primitive, offset and scaled to its part of the bone; parts carry no bone names, so clip paths stay clean.</summary>
-        public JsonObject Part(string primitive, string material, float[] offset, float[] scale, string name) => new()
+        public JsonObject Part(string primitive, string material, float[] offset, float[] scale, string name) =>
+            Part(primitive, material == "Body" ? Asset(Materials) : Asset(Materials, material), offset, scale, name);
+
+        /// <summary>A primitive in any material, offset, scaled and (optionally) turned by Euler degrees.</summary>
+        public JsonObject Part(string primitive, JsonObject material, float[] offset, float[] scale, string name, float[]? euler = null)
         {
-            ["id"] = NextId(),
-            ["name"] = name,
-            ["transform"] = new JsonObject { ["position"] = Vec(offset), ["scale"] = Vec(scale) },
-            ["components"] = new JsonArray
+            var transform = new JsonObject { ["position"] = Vec(offset) };
+            if (euler != null) transform["rotation"] = Vec(euler);
+            transform["scale"] = Vec(scale);
+            return new JsonObject
             {
-                Component(Engine + "Rendering.MeshFilter", new JsonObject { ["_primitive"] = primitive }),
-                Component(Engine + "Rendering.MeshRenderer", new JsonObject
+                ["id"] = NextId(),
+                ["name"] = name,
+                ["transform"] = transform,
+                ["components"] = new JsonArray
                 {
-                    ["_materials"] = new JsonArray(material == "Body" ? Asset(Materials) : Asset(Materials, material)),
-                }),
-            },
-        };
+                    Component(Engine + "Rendering.MeshFilter", new JsonObject { ["_primitive"] = primitive }),
+                    Component(Engine + "Rendering.MeshRenderer", new JsonObject { ["_materials"] = new JsonArray(material) }),
+                },
+            };
+        }
+
+        /// <summary>The id of a component or object made by this builder.</summary>
+        public static int IdOf(JsonObject o) => (int)o["id"]!;
 
         public JsonObject Component(string type, JsonObject fields) => new() { ["id"] = NextId(), ["type"] = type, ["fields"] = fields };
 

@@ -138,6 +138,7 @@ public static class Program
         "FloatProperty" => "Property<float>",
         "DoubleProperty" => "Property<double>",
         "StringProperty" => "Property<string>",
+        "SpriteProperty" => "Property<Tetherfall.Engine.Rendering.Sprite>",
         "BoolCollectionProperty" => "CollectionProperty<bool>",
         "IntCollectionProperty" => "CollectionProperty<int>",
         "StringCollectionProperty" => "CollectionProperty<string>",

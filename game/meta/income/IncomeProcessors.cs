@@ -107,6 +107,48 @@ public sealed class TeamDeathProcessor : DamageProcessor
         Answer(IsKill(damage) && ReferenceEquals(damage.Damage.Dealer?.GetTeam(), _targetTeam), true);
 }
 
+/// <summary>Each piece of gear a rope pulls off a character pays.</summary>
+[Serializable]
+public sealed class CharacterEquipmetProcessor : GenericIncomeProcessor
+{
+    Enemies.DetachableEquipment.DetachedCallback? _handler;
+
+    public override void Init()
+    {
+        if (_handler != null) return;
+        _handler = (_, _) => Observer?.ResolveGenericProcessor(this);
+        Enemies.DetachableEquipment.sDetached += _handler;
+    }
+
+    public override void Destroy()
+    {
+        if (_handler == null) return;
+        Enemies.DetachableEquipment.sDetached -= _handler;
+        _handler = null;
+    }
+}
+
+/// <summary>Each hostage saved pays.</summary>
+[Serializable]
+public sealed class HostageProcessor : GenericIncomeProcessor
+{
+    Enemies.Hostage.SaveCallback? _handler;
+
+    public override void Init()
+    {
+        if (_handler != null) return;
+        _handler = _ => Observer?.ResolveGenericProcessor(this);
+        Enemies.Hostage.sSaved += _handler;
+    }
+
+    public override void Destroy()
+    {
+        if (_handler == null) return;
+        Enemies.Hostage.sSaved -= _handler;
+        _handler = null;
+    }
+}
+
 /// <summary>
 /// A grenade as the agent of a hit: its own damage names who threw or set it off. Grenades implement it, so that
 /// kill income can tell grenade kills and drone blasts apart.

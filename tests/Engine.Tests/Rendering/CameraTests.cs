@@ -104,4 +104,30 @@ public class CameraTests
         var m = cam.ProjectionMatrix;
         Assert.True(float.IsFinite(m.M11) && float.IsFinite(m.M33) && float.IsFinite(m.M43));
     }
+
+    [Theory]
+    [InlineData(true, true, "fog")]
+    [InlineData(true, false, "background")]
+    [InlineData(false, true, "background")]
+    public void A_camera_can_clear_to_the_fog_colour_while_the_fog_is_on(bool fromFog, bool fog, string expected)
+    {
+        using var t = new TestHost();
+        var rec = HeadlessRenderer.Attach();
+        RenderSettings.Reset();
+        try
+        {
+            var cam = SceneKit.AddCamera("cam", Vector3.Zero, Vector3.UnitZ);
+            var target = new RenderTexture(4, 4);
+            cam.TargetTexture = target;
+            cam.BackgroundColor = new Color(0, 0, 1);
+            cam.BackgroundFromFog = fromFog;
+            RenderSettings.Fog = fog;
+            RenderSettings.FogColor = new Color(1, 0.5f, 0, 0.2f);
+            t.Step();
+            var px = new Color32[16];
+            Assert.True(rec.ReadPixels(target, px));
+            Assert.Equal(expected == "fog" ? new Color32(255, 128, 0, 255) : new Color32(0, 0, 255, 255), px[5]);
+        }
+        finally { RenderSettings.Reset(); }
+    }
 }

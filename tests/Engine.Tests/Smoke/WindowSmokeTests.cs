@@ -178,4 +178,50 @@ public class WindowSmokeTests(ITestOutputHelper output)
             Assert.True(levels > 20, $"only {levels} shades: the edges are not smoothed");
         });
     }
+
+    [Fact]
+    public void Each_fog_mode_tints_the_window_as_the_fog_factor_says()
+    {
+        InWindow(dir =>
+        {
+            using var host = new EngineHost(new HostOptions { DataDir = dir, Seed = 7, Headless = false, LogToConsole = false });
+            var backend = new RaylibBackend(host);
+            host.Backend = backend;
+            Scenes.Scenes.CreateScene("fog");
+            // A white wall 20 units straight ahead fills the view; the fog is pure red. The wall is one quad whose
+            // corners are much farther than its middle, so the middle shows whether the distance is the pixel's own.
+            var cam = SceneKit.AddCamera("cam", Vector3.Zero, new Vector3(0, 0, 1));
+            cam.BackgroundColor = new Color(0, 0, 0);
+            var wall = SceneKit.AddPrimitive(PrimitiveType.Quad, "wall", new Vector3(0, 0, 20), new Material(Shader.Unlit) { Color = new Color(1, 1, 1) });
+            wall.Transform.LocalScale = new Vector3(40, 40, 1);
+            host.Boot(null);
+            var cases = new (string name, Action set)[]
+            {
+                ("off", () => RenderSettings.Fog = false),
+                ("linear", () => { RenderSettings.Fog = true; RenderSettings.FogMode = FogMode.Linear; RenderSettings.FogStartDistance = 10; RenderSettings.FogEndDistance = 30; }),
+                ("exp", () => { RenderSettings.Fog = true; RenderSettings.FogMode = FogMode.Exponential; RenderSettings.FogDensity = 0.02f; }),
+                ("exp2", () => { RenderSettings.Fog = true; RenderSettings.FogMode = FogMode.ExponentialSquared; RenderSettings.FogDensity = 0.05f; }),
+            };
+            RenderSettings.FogColor = new Color(1, 0, 0);
+            try
+            {
+                var seen = new List<int>();
+                foreach (var (name, set) in cases)
+                {
+                    set();
+                    backend.BeginFrame(); host.Frame(1f / 60f); backend.EndFrame();
+                    var path = Path.Combine(dir, name + ".png");
+                    Assert.True(Screenshots.RenderCamerasToPng(path, 64, 64, cam));
+                    var px = Png.Decode(File.ReadAllBytes(path), out _, out _)[32 * 64 + 32];
+                    float f = RenderSettings.Fog ? RenderSettings.FogFactor(20f) : 0f;
+                    int expected = (int)MathF.Round(255 * (1 - f));
+                    Assert.True(px.R >= 250 && Math.Abs(px.G - expected) <= 4 && Math.Abs(px.B - expected) <= 4,
+                        $"{name}: centre pixel {px.R},{px.G},{px.B}, expected 255,{expected},{expected}");
+                    seen.Add(px.G);
+                }
+                Assert.Equal(seen.Count, seen.Distinct().Count());   // every mode shows, each its own way
+            }
+            finally { RenderSettings.Reset(); }
+        });
+    }
 }

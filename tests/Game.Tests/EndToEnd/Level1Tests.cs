@@ -52,6 +52,8 @@ public class Level1Tests
     {
         using var play = new LevelPlayer();
         play.StartLevel();
+        // Level 1 teaches the rope: time eases toward a stop until the first shot, so the player takes that one.
+        play.Tap(LevelPlayer.ScreenOf(LevelPlayer.ChestOf(play.LivingRobots()[0]))!.Value);
         var level = play.Manager;
         int failed = 0;
         SectionsManager.LevelFailed += () => failed++;

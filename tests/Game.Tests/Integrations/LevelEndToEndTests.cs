@@ -120,6 +120,8 @@ public class LevelEndToEndTests
         {
             using var play = new LevelPlayer(dir);
             play.StartLevel();
+            // Level 1 teaches the rope: time eases toward a stop until the first shot, so the player takes that one.
+            play.Tap(LevelPlayer.ScreenOf(LevelPlayer.ChestOf(play.LivingRobots()[0]))!.Value);
             var level = play.Manager;
             Assert.True(play.StepUntil(() => play.Manager != null && !ReferenceEquals(play.Manager, level) && WorldGraphManager.Level.Loaded, MaxFrames),
                 "the robots never failed the level, or it was not loaded again");

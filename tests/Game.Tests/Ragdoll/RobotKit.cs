@@ -32,25 +32,31 @@ public sealed class RobotWorld : IDisposable
         }
     }
 
-    /// <summary>A robot of the template at <paramref name="position"/>, facing <paramref name="yaw"/> degrees.</summary>
-    public Robot Spawn(Vector3 position, float yaw = 0f, Action<SceneObject>? beforeCreate = null)
+    /// <summary>A robot of the template (the robot enemy's unless given) at <paramref name="position"/>, facing <paramref name="yaw"/> degrees.</summary>
+    public Robot Spawn(Vector3 position, float yaw = 0f, Action<SceneObject>? beforeCreate = null, string template = EnemyTemplate)
     {
-        var template = Assets.Load<Template>(EnemyTemplate);
+        return new Robot(SpawnObject(template, position, yaw, beforeCreate));
+    }
+
+    /// <summary>An object of any template; <paramref name="beforeCreate"/> changes it while it is still inactive.</summary>
+    public static SceneObject SpawnObject(string templatePath, Vector3 position, float yaw = 0f, Action<SceneObject>? beforeCreate = null)
+    {
+        var template = Assets.Load<Template>(templatePath);
         if (beforeCreate == null)
         {
             var o = template.Instantiate();
             o.Transform.SetPositionAndRotation(position, Quat.Euler(0, yaw, 0));
-            return new Robot(o);
+            return o;
         }
-        // Changed while still inactive, so the robot is created with the change.
+        // Changed while still inactive, so the object is created with the change.
         var holder = new SceneObject("holder");
         holder.SetActive(false);
-        var robot = template.Instantiate(holder.Transform);
-        robot.Transform.SetPositionAndRotation(position, Quat.Euler(0, yaw, 0));
-        beforeCreate(robot);
-        robot.Transform.SetParent(null, true);
+        var made = template.Instantiate(holder.Transform);
+        made.Transform.SetPositionAndRotation(position, Quat.Euler(0, yaw, 0));
+        beforeCreate(made);
+        made.Transform.SetParent(null, true);
         EngineObject.DestroyImmediate(holder);
-        return new Robot(robot);
+        return made;
     }
 
     public void Seconds(float s) => Host.Seconds(s);
