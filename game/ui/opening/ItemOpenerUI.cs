@@ -1,6 +1,7 @@
 using System.Collections;
 using corvane.MVVM.Runtime;
 using corvane.MVVM.Runtime.Applicators;
+using Game.Scripts.Runtime.Items;
 using Game.Scripts.Runtime.ItemsOpening.Saving;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Content;
@@ -79,5 +80,37 @@ public sealed class ItemOpenerUI : Behaviour
         yield return Wait.Seconds(_menuOpenDelay);
         BarLerpCompleted?.Invoke();
         if (opened) ItemOpened?.Invoke();
+    }
+}
+
+/// <summary>Shows the weapon being unlocked (its closed silhouette, or its icon) in the image on the same object.</summary>
+public sealed class UnlockWeaponIcon : Behaviour
+{
+    [Authored] ItemsOpeningSave? _save = null;
+    [Authored] bool _showOpenedIcon = false;
+    RuntimeItem? _slot;
+
+    protected override void OnEnable()
+    {
+        _slot = _save?.Opening.Weapon.RuntimeItem;
+        if (_slot != null) _slot.Changed += OnSlotChanged;
+        Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_slot != null) _slot.Changed -= OnSlotChanged;
+        _slot = null;
+    }
+
+    void OnSlotChanged(RuntimeItem slot, Item? previous, Item? now) => Refresh();
+
+    void Refresh()
+    {
+        var image = GetComponent<Image>();
+        if (image == null) return;
+        var item = _slot?.GetItem();
+        image.Sprite = item == null ? null : _showOpenedIcon ? item.GetIcon() : item.GetClosedIcon() ?? item.GetIcon();
+        image.Enabled = item != null;
     }
 }
