@@ -52,7 +52,12 @@ public sealed class Tab : Behaviour, IPointerClickHandler
         Selected = selected;
         if (ChangesImageColor) _imageColors.Apply(selected);
         if (ChangesTextColor) _textColors.Apply(selected);
-        if (RunsTweens) _tweenState.Apply(selected);
+        if (RunsTweens)
+        {
+            // A badly authored tween is reported; the tab still takes its colours and content.
+            try { _tweenState.Apply(selected); }
+            catch (Exception e) { Log.Exception(e, this); }
+        }
         if (_content.IsAlive()) _content!.SetActive(selected);
     }
 
