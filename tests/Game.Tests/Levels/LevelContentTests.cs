@@ -42,12 +42,13 @@ public class LevelContentTests
     {
         var play = new LevelPlayer();
         Assert.True(play.StepUntil(() => WorldGraphManager.Level.Loaded && play.Manager != null, 600), "the first level did not load");
+        var number = new IntegrationsModelInterface(Assets.Load<DataModel>("models/IntegrationsModel.asset.json")).LevelNumber;
         for (int i = 1; i < level; i++)
         {
-            var before = play.Manager;
+            play.Step(10);   // the screens around a level go on loading for a few frames after it
             WorldGraphManager.TryCompleteLevel();
             WorldGraphManager.TryLoadNextLevel();
-            Assert.True(play.StepUntil(() => WorldGraphManager.Level.Loaded && play.Manager != null && !ReferenceEquals(play.Manager, before), 600),
+            Assert.True(play.StepUntil(() => WorldGraphManager.Level.Loaded && number.Value == i + 1 && play.Manager != null, 600),
                 $"level {i + 1} did not load");
         }
         play.Step(2);
