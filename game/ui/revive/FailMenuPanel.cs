@@ -7,7 +7,8 @@ namespace Game.Scripts.Runtime.UI;
 
 /// <summary>
 /// The screen that opens when the player dies: each time it opens it shows the revive offer to a dead player who
-/// can still be revived, and the plain fail panel to anyone else. Both are main menus of the group on its object.
+/// can still be revived, and the plain fail panel to anyone else (a dead player's level then fails at once). Both
+/// are main menus of the group on its object.
 /// </summary>
 public sealed class FailMenuPanel : Behaviour
 {
@@ -29,6 +30,8 @@ public sealed class FailMenuPanel : Behaviour
         _menuGroup?.CloseAllItems();
         var player = Player.Instance.GetValue();
         bool offer = player.IsAlive() && player!.Dead && player.CanBeRevived;
+        // A death that can no longer be revived fails the level as a declined offer does.
+        if (!offer && player.IsAlive() && player!.Dead) player.RejectRevive();
         var open = offer ? _reviveGroup : _failGroup;
         if (open.IsAlive()) open!.Open();
         else Log.Error($"FailMenuPanel on '{SceneObject.Name}' has no {(offer ? "revive" : "fail")} group to open.", this);
