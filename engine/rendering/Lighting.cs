@@ -128,7 +128,7 @@ public struct FrameLighting
         return l;
     }
 
-    /// <summary>The frame's lighting as <paramref name="camera"/> sees it: the light meant for its layers (see <see cref="Light"/>).</summary>
+    /// <summary>The frame's lighting as <paramref name="camera"/> sees it: the light meant for its layers (see <see cref="Light"/>), and no fog for a camera that draws without it.</summary>
     public static FrameLighting For(Camera camera)
     {
         var l = Current();
@@ -136,6 +136,7 @@ public struct FrameLighting
         l.LightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         var light = LightFor(camera.CullingMask);
         if (light != null) l.Use(light);
+        if (!camera.Fog) l.Fog = false;
         return l;
     }
 

@@ -255,4 +255,25 @@ public class SpriteRendererTests
         Assert.Equal(new Color(1, 0, 0, 1), rec.Lighting.LightColor);
         Assert.NotNull(main);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_camera_draws_with_the_scene_fog_unless_it_is_switched_off_for_it(bool renderFog)
+    {
+        using var t = new TestHost();
+        var rec = HeadlessRenderer.Attach();
+        RenderSettings.Fog = true;
+        try
+        {
+            SceneKit.AddCamera("main", new Vector3(0, 0, -10), Vector3.Zero);
+            var render = SceneKit.AddCamera("render", new Vector3(0, -500, -10), new Vector3(0, -500, 0));
+            render.Fog = renderFog;
+            render.TargetTexture = new RenderTexture(64, 64);
+            t.Step();
+            Assert.Equal(renderFog, rec.CameraLighting["render"].Fog);
+            Assert.True(rec.CameraLighting["main"].Fog);
+        }
+        finally { RenderSettings.Reset(); }
+    }
 }

@@ -24,16 +24,7 @@ public sealed class DyingPlayer : IDisposable
     public DyingPlayer(int skipTickets = 0)
     {
         _dir = Directory.CreateTempSubdirectory("tf-revive-").FullName;
-        File.WriteAllText(Path.Combine(_dir, SdkServices.SettingsFileName), JsonSerializer.Serialize(new
-        {
-            mediation = new
-            {
-                initializationLatency = 0.1,
-                loadLatency = new { min = 0.1, max = 0.1 },
-                rewarded = new { countdown = 1.0, closeButtonAfter = 1.0 },
-                lateRewardDelay = LateReward,
-            },
-        }));
+        QuickAds.Write(_dir);
         Play = new LevelPlayer(_dir);
         if (skipTickets > 0) Integrations.GameHost.Tickets.Value = skipTickets;
     }
@@ -60,18 +51,37 @@ public sealed class DyingPlayer : IDisposable
     public static bool AdOnScreen => SdkServices.Current.Mediation.CurrentAd != null;
 
     /// <summary>Waits for the advertisement's close button and taps it, as a player does.</summary>
-    public void CloseAd()
-    {
-        var ad = SdkServices.Current.Mediation.CurrentAd ?? throw new InvalidOperationException("no advertisement is on screen");
-        if (!Play.StepUntil(() => ad.CloseButtonVisible && ad.RewardEarned, 600)) throw new InvalidOperationException("the advertisement never offered its close button");
-        var r = ad.CloseButtonRect;
-        // The overlay counts from the top-left corner, input from the bottom-left.
-        Play.Tap(new Vector2(r.X + r.Width / 2, Tetherfall.Engine.Screen.Height - (r.Y + r.Height / 2)));
-    }
+    public void CloseAd() => QuickAds.Close(Play);
 
     public void Dispose()
     {
         Play.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A mediation whose rewarded video fills at once and can be closed after a second.</summary>
+public static class QuickAds
+{
+    public static void Write(string dataDir) =>
+        File.WriteAllText(Path.Combine(dataDir, SdkServices.SettingsFileName), JsonSerializer.Serialize(new
+        {
+            mediation = new
+            {
+                initializationLatency = 0.1,
+                loadLatency = new { min = 0.1, max = 0.1 },
+                rewarded = new { countdown = 1.0, closeButtonAfter = 1.0 },
+                lateRewardDelay = DyingPlayer.LateReward,
+            },
+        }));
+
+    /// <summary>Waits for the advertisement's close button and taps it, as a player does.</summary>
+    public static void Close(LevelPlayer play)
+    {
+        var ad = SdkServices.Current.Mediation.CurrentAd ?? throw new InvalidOperationException("no advertisement is on screen");
+        if (!play.StepUntil(() => ad.CloseButtonVisible && ad.RewardEarned, 600)) throw new InvalidOperationException("the advertisement never offered its close button");
+        var r = ad.CloseButtonRect;
+        // The overlay counts from the top-left corner, input from the bottom-left.
+        play.Tap(new Vector2(r.X + r.Width / 2, Tetherfall.Engine.Screen.Height - (r.Y + r.Height / 2)));
     }
 }
