@@ -38,6 +38,38 @@ public class ChestsScreenTests
     }
 
     [Fact]
+    public void A_win_with_three_keys_brings_the_chests_screen_over_the_next_level_and_a_tap_opens_a_3D_chest()
+    {
+        using var p = new ChestsPlayer();
+        p.Keys = 3;
+        p.Play.StartLevel();
+        bool completed = false;
+        corvane.SceneManagement.Runtime.WorldGraphManager.AfterLevelCompletion += (_, _, _) => completed = true;
+        while (!completed && p.Play.Frames < 6000)
+        {
+            if (p.Play.TieNearestRobotToPost()) p.Play.Step(40);
+            else p.Play.Step(10);
+        }
+        Assert.True(completed, "the level did not complete");
+        Assert.False(Shown);
+        Assert.Equal(3, p.Keys);
+        // The remote tuning turns the feature on from level 1 (its values have come by now).
+        p.Tests.ChestsParams.Value = FeatureOn;
+        p.Play.LeaveWinScreen();
+        Assert.True(p.Play.StepUntil(() => Shown, 600), "the chests screen did not open after the next level loaded");
+        p.Play.Step(120);
+        Assert.All(World.Chests, w => Assert.True(w.Animator!.GetBool("Visible")));
+
+        var chest = Enumerable.Range(0, 9).First(i => !ReferenceEquals(ChestAt(i), Controller.BestRewardChest));
+        p.TapChest(chest, settle: false);
+        Assert.True(World.Chests[chest].SceneObject.ActiveSelf);
+        p.Play.Step(60);
+        Assert.False(World.Chests[chest].SceneObject.ActiveSelf);
+        Assert.True(ChestAt(chest).ContentPanel!.ActiveInHierarchy);
+        Assert.Equal(2, p.Keys);
+    }
+
+    [Fact]
     public void Three_keys_and_two_refills_open_all_nine_chests_the_best_prize_moving_away_until_the_third_set()
     {
         using var p = new ChestsPlayer().Open();
