@@ -98,12 +98,14 @@ public class ChestsScreenTests
             }
             else Assert.Same(bestContent, best.Content);
             Assert.Equal(2, p.Keys);
-            // Then the first two closed chests.
+            // Then the first two closed chests; Continue waits for the very last opening to end.
             for (int k = 0; k < 2; k++)
             {
                 int next = Enumerable.Range(0, 9).First(i => !ChestAt(i).Opened);
-                p.TapChest(next);
+                p.TapChest(next, settle: false);
                 Assert.True(ChestAt(next).Opened);
+                Assert.False(ContinueShown);
+                p.Play.Step(60);
             }
             Assert.Equal(0, p.Keys);
             if (iteration < 3)
