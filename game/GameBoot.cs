@@ -56,5 +56,6 @@ public static class GameBoot
         Enemies.DetachableEquipment.ResetStatics();
         Enemies.Hostage.ResetStatics();
         Props.Box.ResetStatics();
+        Chests.WorldChestsController.ResetStatics();
     }
 }
