@@ -55,5 +55,6 @@ public static class GameBoot
         Enemies.Grenade.ResetStatics();
         Enemies.DetachableEquipment.ResetStatics();
         Enemies.Hostage.ResetStatics();
+        UI.OfferOpener.ResetStatics();
     }
 }

@@ -2,6 +2,7 @@ using corvane.Pooling.Runtime;
 using Game.Scripts.Runtime.Items;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Content;
+using Tetherfall.Engine.Extras;
 using Tetherfall.Engine.UI;
 
 namespace Game.Scripts.Runtime.TryWeapon;
@@ -10,6 +11,7 @@ namespace Game.Scripts.Runtime.TryWeapon;
 public sealed class CarousselElement : PoolElementBehaviour
 {
     [Authored] Image? _itemIcon = null;
+    [Authored] LocalizedText? _itemName = null;
     [Authored] SceneObject? _openedPanel = null;
     [Authored] SceneObject? _closedPanel = null;
     [Authored] CanvasGroup? _canvasGroup = null;
@@ -33,6 +35,7 @@ public sealed class CarousselElement : PoolElementBehaviour
     {
         _item = item;
         if (_itemIcon.IsAlive()) _itemIcon!.Sprite = item?.GetIcon();
+        if (_itemName.IsAlive() && item != null) _itemName!.Term = ItemTerms.NameTerm(item);
     }
 
     /// <summary>Face up exactly when <paramref name="opened"/>.</summary>
