@@ -99,7 +99,7 @@ public sealed class WeeklyBonusManager : Behaviour
     {
         var now = App.LocalNow;
         var text = ClaimDateText;
-        if (WeeklyClaimDate.TryParse(text, now, out var claim))
+        if (WeeklyClaimDate.TryParse(text, now, out var claim, WeeklyClaimDate.LanguageCultures()))
         {
             _lastClaimDate = claim;
             // Text of an earlier build (the device's culture) is rewritten in the stored format.

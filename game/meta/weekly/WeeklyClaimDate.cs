@@ -18,18 +18,21 @@ public static class WeeklyClaimDate
         text != null && DateTime.TryParseExact(text, Format, CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
 
     /// <summary>
-    /// Reads a stored claim: the ISO text, else the culture text of earlier builds (the device's culture first,
-    /// then the invariant one). A culture reading that lies after <paramref name="now"/> while another does not is
-    /// taken for a misreading (day and month swapped) and passed over. False for empty or unreadable text.
+    /// Reads a stored claim: the ISO text, else the culture text of earlier builds (the device's culture first, then
+    /// the invariant one, then <paramref name="moreCultures"/>: the cultures the device may have had, such as those
+    /// of the game's languages). A reading that lies after <paramref name="now"/> while another does not is taken
+    /// for a misreading (day and month swapped) and passed over. False for empty or unreadable text.
     /// </summary>
-    public static bool TryParse(string? text, DateTime now, out DateTime claim)
+    public static bool TryParse(string? text, DateTime now, out DateTime claim, IEnumerable<CultureInfo>? moreCultures = null)
     {
         claim = default;
         if (string.IsNullOrWhiteSpace(text)) return false;
         if (DateTime.TryParseExact(text, Format, CultureInfo.InvariantCulture, DateTimeStyles.None, out claim)) return true;
 
         bool found = false;
-        foreach (var culture in new[] { CultureInfo.CurrentCulture, CultureInfo.InvariantCulture })
+        var cultures = new List<CultureInfo> { CultureInfo.CurrentCulture, CultureInfo.InvariantCulture };
+        if (moreCultures != null) cultures.AddRange(moreCultures);
+        foreach (var culture in cultures)
         {
             if (!DateTime.TryParse(text, culture, DateTimeStyles.AllowWhiteSpaces, out var read)) continue;
             if (!found)
@@ -44,5 +47,17 @@ public static class WeeklyClaimDate
             }
         }
         return found;
+    }
+
+    /// <summary>The cultures of the game's languages, for reading text an earlier build wrote in one of them.</summary>
+    public static IEnumerable<CultureInfo> LanguageCultures()
+    {
+        foreach (var language in Tetherfall.Engine.Extras.Localization.Languages)
+        {
+            CultureInfo? culture = null;
+            try { culture = CultureInfo.GetCultureInfo(language.Code); }
+            catch (CultureNotFoundException) { }
+            if (culture != null) yield return culture;
+        }
     }
 }

@@ -48,6 +48,7 @@ public sealed class TryWeaponMenu : Behaviour
     public RewardAdButton? TryButton => _tryWeapon;
     public Button? ContinueButton => _continueButton;
     public NoThanksButton? NoThanks => _noThanksButton;
+    internal ItemsSave? ItemsSave { get => _itemsSave; set => _itemsSave = value; }
     public int MinItemsCount { get => _minItemsCount; set => _minItemsCount = Math.Clamp(value, 1, 32); }
     public int MaxItemsCount { get => _maxItemsCount; set => _maxItemsCount = value; }
 
