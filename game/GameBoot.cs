@@ -56,5 +56,6 @@ public static class GameBoot
         Enemies.DetachableEquipment.ResetStatics();
         Enemies.Hostage.ResetStatics();
         UI.OfferOpener.ResetStatics();
+        Props.Box.ResetStatics();
     }
 }

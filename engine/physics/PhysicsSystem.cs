@@ -397,6 +397,19 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
         jb.Restitution = m.SolverRestitution;
     }
 
+    /// <summary>
+    /// The solver prepares each body's gravity for a step at the end of the one before: a body whose gravity was
+    /// switched meanwhile gets the change from the next step, not one step late.
+    /// </summary>
+    public void GravityChanged(RigidBody b)
+    {
+        var jb = b.JBody;
+        if (jb == null || jb.MotionType != MotionType.Dynamic) return;
+        float substepDt = Time.FixedDeltaTime / Math.Max(1, World.SubstepCount);
+        ref var data = ref jb.Data;
+        data.DeltaVelocity = b.UseGravity ? World.Gravity * substepDt : JVector.Zero;
+    }
+
     public void ApplyMotionType(RigidBody b)
     {
         var jb = b.JBody!;
@@ -676,7 +689,8 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
     {
         var jb = b.JBody!;
         var rot = jb.Orientation.ToN();
-        var pivot = jb.Position.ToN() - Vector3.Transform(b.Com, rot);
+        var oldCom = jb.Position.ToN();
+        var pivot = oldCom - Vector3.Transform(b.Com, rot);
         foreach (var c in b.Colliders)
         {
             foreach (var s in c.Shapes)
@@ -724,7 +738,12 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
             _shapeById[cs.ShapeId] = cs;
         }
         pending.Clear();
-        jb.Position = (pivot + Vector3.Transform(b.Com, rot)).ToJ();
+        var newCom = pivot + Vector3.Transform(b.Com, rot);
+        jb.Position = newCom.ToJ();
+        // The solver's velocity is the centre of mass's: where that centre moves, it takes the velocity the body had
+        // there, so a body rebuilt in motion (a crate losing a piece in flight) goes on as it went.
+        if (jb.MotionType == MotionType.Dynamic && newCom != oldCom)
+            jb.Velocity = (jb.Velocity.ToN() + Vector3.Cross(jb.AngularVelocity.ToN(), newCom - oldCom)).ToJ();
         ApplyMass(b);
         ApplyMaterial(jb, b);
     }

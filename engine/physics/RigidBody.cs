@@ -82,7 +82,14 @@ public sealed class RigidBody : Behaviour
     public bool UseGravity
     {
         get => _useGravity;
-        set { _useGravity = value; if (JBody != null) { JBody.AffectedByGravity = value; JBody.SetActivationState(true); } }
+        set
+        {
+            _useGravity = value;
+            if (JBody == null) return;
+            JBody.AffectedByGravity = value;
+            System?.GravityChanged(this);
+            JBody.SetActivationState(true);
+        }
     }
 
     public bool IsKinematic

@@ -252,11 +252,12 @@ public sealed class Mesh : EngineObject
     internal override void DestroyNow() => IsDestroyed = true;
 }
 
-public enum PrimitiveType { None, Cube, Sphere, Capsule, Cylinder, Plane, Quad, Tube }
+public enum PrimitiveType { None, Cube, Sphere, Capsule, Cylinder, Plane, Quad, Tube, Cone, Torus }
 
 /// <summary>
 /// The built-in meshes: unit cube, sphere (diameter 1), capsule and cylinder (height 2, diameter 1), a 10×10 plane, a unit
-/// quad facing -Z, and a tube: a capped cylinder of the same size cut into many rings along Y, so that a lattice can bend it.
+/// quad facing -Z, a tube: a capped cylinder of the same size cut into many rings along Y, so that a lattice can bend it,
+/// a cone (base diameter 1 at y = -1, tip at y = 1) and a torus lying in the XZ plane (diameter 1, thickness 0.3).
 /// </summary>
 public static class Primitives
 {
@@ -278,6 +279,8 @@ public static class Primitives
                 PrimitiveType.Plane => Plane(10),
                 PrimitiveType.Quad => Quad(),
                 PrimitiveType.Tube => Tube(14, 40),
+                PrimitiveType.Cone => Cone(24),
+                PrimitiveType.Torus => Torus(32, 12, 0.35f, 0.15f),
                 _ => throw new ArgumentException($"No primitive mesh for {type}."),
             };
             m.Name = type.ToString();
@@ -433,6 +436,56 @@ public static class Primitives
             }
             for (int x = 0; x < segments; x++) b.Tri(centre, first + x, first + x + 1);
         }
+        return b.Build();
+    }
+
+    static Mesh Cone(int segments)
+    {
+        var b = new Builder();
+        const float r = 0.5f, h = 1f;
+        // The side: a ring of base vertices and one tip vertex per segment, so each face has its own slanted normal.
+        for (int x = 0; x <= segments; x++)
+        {
+            float u = (float)x / segments, phi = u * MathF.PI * 2;
+            var d = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
+            var n = Vector3.Normalize(d * (2f * h) + new Vector3(0, r, 0));
+            b.Add(d * r - new Vector3(0, h, 0), n, new(u, 0));
+            b.Add(new Vector3(0, h, 0), n, new(u, 1));
+        }
+        for (int x = 0; x < segments; x++) b.Tri(2 * x, 2 * x + 2, 2 * x + 1);
+        var down = -Vector3.UnitY;
+        int centre = b.Add(new Vector3(0, -h, 0), down, new(0.5f, 0.5f));
+        int first = b.V.Count;
+        for (int x = 0; x <= segments; x++)
+        {
+            float phi = (float)x / segments * MathF.PI * 2;
+            var d = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
+            b.Add(d * r - new Vector3(0, h, 0), down, new(0.5f + d.X * 0.5f, 0.5f + d.Z * 0.5f));
+        }
+        for (int x = 0; x < segments; x++) b.Tri(centre, first + x, first + x + 1);
+        return b.Build();
+    }
+
+    static Mesh Torus(int segments, int sides, float ring, float thickness)
+    {
+        var b = new Builder();
+        for (int y = 0; y <= sides; y++)
+        {
+            float v = (float)y / sides, theta = v * MathF.PI * 2;
+            for (int x = 0; x <= segments; x++)
+            {
+                float u = (float)x / segments, phi = u * MathF.PI * 2;
+                var d = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
+                var n = d * MathF.Cos(theta) + new Vector3(0, MathF.Sin(theta), 0);
+                b.Add(d * ring + n * thickness, n, new(u, v));
+            }
+        }
+        for (int y = 0; y < sides; y++)
+            for (int x = 0; x < segments; x++)
+            {
+                int a = y * (segments + 1) + x, c = a + segments + 1;
+                b.QuadIdx(a, a + 1, c + 1, c);
+            }
         return b.Build();
     }
 

@@ -14,6 +14,23 @@ public class BodyTests
         Assert.Equal(b.Position, b.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Gravity_switched_on_or_off_in_flight_counts_from_the_next_step(bool on)
+    {
+        using var t = new TestHost();
+        var b = Kit.Box("box", new Vector3(0, 30, 0));
+        b.UseGravity = !on;
+        t.Steps(3);
+        b.UseGravity = on;
+        b.Velocity = new Vector3(2, 0, 0);
+        t.Steps(1);
+        var expected = on ? -9.81f * 0.02f : 0f;
+        Assert.Equal(expected, b.Velocity.Y, 4);
+        Assert.Equal(2f, b.Velocity.X, 4);
+    }
+
     [Fact]
     public void Compound_centre_of_mass_is_offset_but_the_position_stays_the_pivot()
     {

@@ -31,6 +31,47 @@ public class ShapeTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void Hulls_rebuilt_on_a_moving_body_keep_its_pose_and_the_velocity_of_every_point(int hullsLeft)
+    {
+        // A crate that loses a piece in flight: the compound shrinks and its centre of mass moves, but the body
+        // goes on from where it was, spinning as before, each of its points moving as it moved.
+        using var t = new TestHost();
+        var o = new SceneObject("crate");
+        o.Transform.Position = new Vector3(0, 3, 0);
+        var mesh = o.AddComponent<MeshCollider>();
+        mesh.SetHulls(new[] { Cube(new Vector3(-0.5f, 0, 0), 0.25f), Cube(new Vector3(0.5f, 0, 0), 0.25f), Cube(new Vector3(0.5f, 0.5f, 0), 0.25f) });
+        var b = o.AddComponent<RigidBody>();
+        b.UseGravity = false;
+        b.Drag = b.AngularDrag = 0f;
+        t.Steps(1);
+        b.Velocity = new Vector3(1, 2, 0);
+        b.AngularVelocity = new Vector3(0, 0, 2f);
+        t.Steps(5);
+        var pivot = b.Position;
+        var rotation = b.Rotation;
+        var probe = o.Transform.TransformPoint(new Vector3(-0.5f, 0, 0));
+        var probeVelocity = b.GetPointVelocity(probe);
+        var spin = b.AngularVelocity;
+        var comBefore = b.CenterOfMass;
+
+        if (hullsLeft == 1) mesh.SetHull(Cube(new Vector3(-0.5f, 0, 0), 0.25f));
+        else mesh.ClearHulls();
+        Assert.NotEqual(comBefore, b.CenterOfMass);
+        Assert.True(Vector3.Distance(pivot, b.Position) < 1e-4f, $"the pivot jumped from {pivot} to {b.Position}");
+        Assert.True(Quaternion.Dot(rotation, b.Rotation) > 0.99999f);
+        Assert.True(Vector3.Distance(spin, b.AngularVelocity) < 1e-4f);
+        Assert.True(Vector3.Distance(probeVelocity, b.GetPointVelocity(probe)) < 1e-3f,
+            $"a point of the body moved at {probeVelocity} and now at {b.GetPointVelocity(probe)}");
+
+        // And it flies on: the remaining cube's centre keeps following the motion it had.
+        t.Steps(1);
+        var expected = probe + probeVelocity * 0.02f;
+        Assert.True(Vector3.Distance(expected, o.Transform.TransformPoint(new Vector3(-0.5f, 0, 0))) < 0.02f);
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]

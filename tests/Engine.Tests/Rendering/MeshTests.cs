@@ -12,6 +12,8 @@ public class MeshTests
     [InlineData(PrimitiveType.Plane, 10f, 0f)]
     [InlineData(PrimitiveType.Quad, 1f, 1f)]
     [InlineData(PrimitiveType.Tube, 1f, 2f)]
+    [InlineData(PrimitiveType.Cone, 1f, 2f)]
+    [InlineData(PrimitiveType.Torus, 1f, 0.3f)]
     public void Primitives_have_their_size_and_outward_clockwise_faces(PrimitiveType type, float width, float height)
     {
         var m = Primitives.GetMesh(type);

@@ -27,12 +27,15 @@ public sealed class LevelPlayer : IDisposable
     public List<(string text, LogSeverity severity)> Logs { get; } = new();
     public int Frames { get; private set; }
 
-    public LevelPlayer(string? dataDir = null, int seed = 1)
+    /// <param name="scene">A scene to start in instead of the game's first level (a demo scene, say).</param>
+    public LevelPlayer(string? dataDir = null, int seed = 1, string? scene = null)
     {
         _ownsDir = dataDir == null;
         _dir = dataDir ?? Directory.CreateTempSubdirectory("tf-level-").FullName;
         File.WriteAllText(Path.Combine(_dir, "prefs.json"), """{"GantrelGDPR":{"t":"int","v":1}}""");
-        Host = new Boot(AppArguments.Parse("--headless", "--data-dir", _dir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture))).Start();
+        var args = new List<string> { "--headless", "--data-dir", _dir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (scene != null) args.AddRange(["--scene", scene]);
+        Host = new Boot(AppArguments.Parse(args.ToArray())).Start();
         Log.MessageReceived += OnLog;
     }
 

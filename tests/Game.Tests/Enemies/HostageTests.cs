@@ -12,13 +12,16 @@ namespace Tetherfall.Game.Tests.Enemies;
 /// <summary>The hostage in its cage: its calls for help, its rescue and its run to the player.</summary>
 public sealed class HostageTests
 {
+    /// <summary>A cage with a hostage; outside a section it is activated at once, as its section would.</summary>
     static (Cage cage, Hostage hostage) Caged(Vector3 at, Transform? parent = null, float yaw = 0f)
     {
         var cage = Assets.Load<Template>(VariantsWorld.Cage).Instantiate(parent);
         cage.Transform.SetPositionAndRotation(at, Quat.Euler(0, yaw, 0));
         var hostage = Assets.Load<Template>(VariantsWorld.Hostage).Instantiate(cage.Transform);
         hostage.Transform.LocalPosition = new Vector3(0, 0.08f, 0);
-        return (cage.GetComponent<Cage>()!, hostage.GetComponent<Hostage>()!);
+        var c = cage.GetComponent<Cage>()!;
+        if (parent == null) ((ILevelActor)c).OnActorActivated();
+        return (c, hostage.GetComponent<Hostage>()!);
     }
 
     [Fact]

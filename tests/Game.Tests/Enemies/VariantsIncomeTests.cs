@@ -1,6 +1,7 @@
 using Game.Scripts.Runtime.Characters;
 using Game.Scripts.Runtime.Enemies;
 using Game.Scripts.Runtime.Income;
+using Game.Scripts.Runtime.Level;
 using Game.Scripts.Runtime.Props;
 using Game.Scripts.Runtime.UI;
 using Tetherfall.Engine;
@@ -34,7 +35,9 @@ public sealed class VariantsIncomeTests
         VariantsWorld.Tie(helmet.SceneObject, new Vector3(0, 2, 0), finite: false);
         VariantsWorld.Tie(helmet.SceneObject, new Vector3(0, 2, 0), finite: true);
         Assert.Equal(5, player.LevelMoney.Value);
-        cage.GetComponent<Cage>()!.DestructCage();
+        var burst = cage.GetComponent<Cage>()!;
+        ((ILevelActor)burst).OnActorActivated();   // as its section would
+        burst.DestructCage();
         Assert.Equal(25, player.LevelMoney.Value);
 
         // A grenade that goes off by the robot kills it: a grenade kill.
