@@ -13,7 +13,7 @@ namespace Tetherfall.Game.Demos;
 /// <summary>
 /// The offers around the levels in the window: the weekly bonus, the try-weapon carousel and the rate-us prompt,
 /// with their features switched on. Keys (or the buttons of the bar): W the weekly bonus, T the try-weapon menu,
-/// R the rate-us prompt, D a day later for the weekly bonus. A demo scene runs without the game's start scenes, so
+/// R the rate-us prompt, D a day later for the weekly bonus, K the keep offer for the weapon last tried. A demo scene runs without the game's start scenes, so
 /// this places the publisher layer itself (its privacy question comes first on a fresh data folder).
 /// </summary>
 public sealed class OffersDemo : Behaviour
@@ -50,6 +50,7 @@ public sealed class OffersDemo : Behaviour
         if (Input.GetKeyDown(KeyCode.T)) OpenTryWeapon();
         if (Input.GetKeyDown(KeyCode.R)) OpenRateUs();
         if (Input.GetKeyDown(KeyCode.D)) NextDay();
+        if (Input.GetKeyDown(KeyCode.K)) OpenKeepOffer();
     }
 
     static T? Find<T>() where T : Component
@@ -62,6 +63,8 @@ public sealed class OffersDemo : Behaviour
     public void OpenWeekly() => Find<WeeklyBonusMenu>()?.GetComponent<corvane.Components.Runtime.Menu>()?.Open();
 
     public void OpenTryWeapon() => Find<TryWeaponMenu>()?.GetComponent<corvane.Components.Runtime.Menu>()?.Open();
+
+    public void OpenKeepOffer() => Find<TryWeaponGetMenu>()?.GetComponent<corvane.Components.Runtime.Menu>()?.Open();
 
     public void OpenRateUs() => Find<RateUsMenu>()?.ForceOpen();
 

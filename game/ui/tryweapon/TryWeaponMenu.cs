@@ -43,6 +43,9 @@ public sealed class TryWeaponMenu : Behaviour
     /// <summary>The weapon the carousel stopped on; none until then.</summary>
     public Item? LastItem { get; private set; }
 
+    /// <summary>Counts the weapons chosen so far, so the keep offer offers each try once.</summary>
+    public int TriesCount { get; private set; }
+
     public Menu? Menu => _menu;
     public ItemsCaroussel? Caroussel => _caroussel;
     public RewardAdButton? TryButton => _tryWeapon;
@@ -142,6 +145,7 @@ public sealed class TryWeaponMenu : Behaviour
     void OnRotationEnded(CarousselElement card)
     {
         LastItem = card.Item;
+        TriesCount++;
         SetShown(_tryWeapon, false);
         SetShown(_continueButton, true);
         if (LastItem == null) return;

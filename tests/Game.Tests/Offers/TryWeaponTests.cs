@@ -145,6 +145,69 @@ public class TryWeaponTests
         Assert.Empty(g.Errors);
     }
 
+    static TryWeaponGetMenu Keep => OffersGame.Find<TryWeaponGetMenu>();
+    static bool KeepShown => Keep.SceneObject.ActiveInHierarchy;
+
+    /// <summary>Spins the free try, continues with the chosen weapon and loads the level again, as after playing it.</summary>
+    static Item TryOneAndPlay(OffersGame g)
+    {
+        Assert.False(KeepShown); // nothing tried yet
+        g.Tap(Spin);
+        g.Advance(Carousel.LastSpinDuration + Carousel.SpinUpTime + 0.3);
+        var chosen = Menu.LastItem!;
+        g.Tap(Continue);
+        g.ReloadLevel();
+        return chosen;
+    }
+
+    [Fact]
+    public void After_a_try_the_keep_offer_gives_the_weapon_for_good_after_the_rewarded_advertisement()
+    {
+        using var g = Game();
+        var chosen = TryOneAndPlay(g);
+        Assert.True(KeepShown);
+        Assert.Same(chosen, Keep.Offered);
+        Assert.True(Tetherfall.Engine.Extras.Localization.TryGetTranslation(ItemTerms.NameTerm(chosen), out var name));
+        Assert.Equal(name, OffersGame.TextOf(OffersGame.Child(Keep, "Card/Name")));
+        // The keep offer stands before the next carousel is dealt.
+        Assert.False(Shown);
+        Assert.Equal("gun_default", Mounted);
+
+        g.Advance(Integrations.GameHost.LoadLatency + 0.5);
+        g.Tap(Keep.KeepButton!.SceneObject);
+        Assert.True(g.Game.AdOnScreen);
+        g.Advance(Integrations.GameHost.RewardedCountdown + 0.2);
+        g.Game.CloseAd();
+        g.Advance(0.5);
+        Assert.False(KeepShown);
+        Assert.True(chosen.GetOpenedState());
+        Assert.Equal(chosen.Name, OffersGame.Inventory.Equipped.Weapon.Item!.Name);
+        Assert.Equal(chosen.Name, Mounted);
+        // Then the next carousel is dealt, without the kept weapon.
+        g.Advance(0.5);
+        Assert.True(Shown);
+        Assert.DoesNotContain(Carousel.Elements, c => c.Item == chosen);
+        Assert.Empty(g.Errors);
+    }
+
+    [Fact]
+    public void Declining_the_keep_offer_leaves_the_weapon_closed_and_it_is_not_offered_again()
+    {
+        using var g = Game();
+        var chosen = TryOneAndPlay(g);
+        Assert.True(KeepShown);
+        // The carousel is off from now on, so only the keep offer could come back.
+        OffersGame.AB("TryWeaponParams").Value = "-1,1,1";
+        g.Advance(Keep.NoThanks!.AppearTime + 0.2);
+        g.Tap(Keep.NoThanks.SceneObject);
+        Assert.False(KeepShown);
+        Assert.False(chosen.GetOpenedState());
+        Assert.Equal("gun_default", OffersGame.Inventory.Equipped.Weapon.Item!.Name);
+        g.ReloadLevel();
+        Assert.False(KeepShown);
+        Assert.False(Shown);
+    }
+
     [Fact]
     public void The_decline_closes_the_offer_and_lets_time_run()
     {
