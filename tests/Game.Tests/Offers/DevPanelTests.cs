@@ -18,7 +18,7 @@ public class DevPanelTests
 {
     sealed class PanelGame : IDisposable
     {
-        public OffersGame Game { get; } = new(development: true);
+        public OffersGame Game { get; } = new(development: true, now: new DateTime(2024, 3, 9, 15, 30, 0));
         public EngineHost Host => Game.Host;
 
         public DebugPanel Panel => OffersGame.Find<DebugPanel>();
@@ -168,6 +168,39 @@ public class DevPanelTests
         p.Open("Language");
         p.Press(other);
         Assert.Equal(other, Localization.CurrentLanguageCode);
+    }
+
+    [Fact]
+    public void Request_inter_shows_an_interstitial_at_once_whatever_the_pacing()
+    {
+        using var p = new PanelGame();
+        p.Game.Advance(GameHost.LoadLatency + 0.5);
+        // Level 1, just started: a paced request would be refused here.
+        p.Open("Integrations");
+        p.Press("Request inter");
+        Assert.True(p.Game.Game.AdOnScreen);
+        Assert.Equal(DebugPanelContent.InterstitialPlacement, GameHost.M.CurrentAd!.Placement);
+    }
+
+    [Fact]
+    public void Subtract_one_day_makes_the_weekly_bonus_due_again()
+    {
+        using var p = new PanelGame();
+        var claimed = OffersGame.Offer<int>("WeeklyClaimedCount");
+        var date = OffersGame.Offer<string>("WeeklyClaimDate");
+        claimed.Value = 1;
+        date.Value = p.Game.Clock.ToString("yyyy-MM-dd'T'HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        var bonus = OffersGame.Find<global::Game.Scripts.Runtime.WeeklyBonus.WeeklyBonusMenu>();
+        OffersGame.AB("WeeklyBonusParams").Value = "1,1,0";
+        p.Game.ReloadLevel();
+        Assert.False(bonus.SceneObject.ActiveInHierarchy);
+
+        p.Open("Weekly Bonus");
+        p.Press("Subtract 1 day");
+        Assert.Equal("2024-03-08T00:00:00", date.Value); // the day before, at midnight
+        p.Game.ReloadLevel();
+        Assert.True(bonus.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1, claimed.Value);
     }
 
     [Fact]

@@ -20,14 +20,14 @@ public sealed class OffersGame : IDisposable
     /// <summary>
     /// Boots the game; <paramref name="prepare"/> runs after the saves are read and before the first level has
     /// loaded (the moment the offers are weighed). The two offers' parameter strings come from the remote
-    /// configuration, as a tuned game gets them (off unless given). The local clock is <paramref name="now"/>.
+    /// configuration, as a tuned game gets them (off unless given). The local clock is <paramref name="now"/> (a fixed day by default).
     /// </summary>
     public OffersGame(Action? prepare = null, DateTime? now = null, string? dataDir = null, bool development = false,
         string tryWeapon = "-1,1,1", string weekly = "-1,1,0")
     {
         Game = new GameHost(development: development, dataDir: dataDir,
             remoteConfig: new() { ["try_weapon_params"] = tryWeapon, ["weekly_bonus_params"] = weekly });
-        Clock = now ?? DateTime.Now;
+        Clock = now ?? new DateTime(2024, 3, 9, 12, 0, 0); // a fixed day unless a test gives one
         Tetherfall.Engine.App.SetClock(() => Clock);
         Offer<int>("RateUsLevel").Value = 99;
         prepare?.Invoke();

@@ -145,6 +145,23 @@ public class TryWeaponTests
         Assert.Empty(g.Errors);
     }
 
+    [Fact]
+    public void Without_a_free_try_the_cards_turn_up_and_spin_once_the_rewarded_advertisement_has_closed()
+    {
+        using var g = Game(tryWeapon: "1,1,0");
+        g.Advance(Integrations.GameHost.LoadLatency + 0.5);
+        g.Tap(Spin);
+        Assert.True(g.Game.AdOnScreen);
+        Assert.All(Carousel.Elements, c => Assert.False(c.IsOpened));
+        Assert.False(Carousel.IsRotating);
+        g.Advance(Integrations.GameHost.RewardedCountdown + 0.2);
+        g.Game.CloseAd();
+        Assert.All(Carousel.Elements, c => Assert.True(c.IsOpened));
+        g.Advance(Carousel.LastSpinDuration + Carousel.SpinUpTime + 0.3);
+        Assert.True(Continue.ActiveInHierarchy);
+        Assert.NotNull(Menu.LastItem);
+    }
+
     static TryWeaponGetMenu Keep => OffersGame.Find<TryWeaponGetMenu>();
     static bool KeepShown => Keep.SceneObject.ActiveInHierarchy;
 
