@@ -9,28 +9,25 @@ using Tetherfall.Engine.Scenes;
 namespace Game.Scripts.Runtime.Level;
 
 /// <summary>
-/// Moves the game on at the end of a level while there are no win, revive and fail screens to do it: a completed
-/// level loads the next one after a pause; a dead player declines the revive after a pause (there is no offer to
-/// take yet), and the failed level is loaded again after a pause. Pauses are in real time, so a slow-motion run or
-/// a time lock does not stretch them. It sits in the scene that stays loaded.
+/// Moves the game on after a death while there are no revive and fail screens to do it: a dead player declines
+/// the revive after a pause (there is no offer to take yet), and the failed level is loaded again after a pause.
+/// Pauses are in real time, so a slow-motion run or a time lock does not stretch them. It sits in the scene that
+/// stays loaded. (A win is the win screen's: it moves on when the player continues.)
 /// </summary>
 public sealed class LevelEndFlow : Behaviour
 {
     [Authored] GameEventsInterface _gameEvents = new();
-    [Authored] float _nextLevelDelay = 2.5f;
     [Authored] float _declineReviveDelay = 1.5f;
     [Authored] float _reloadDelay = 2f;
     bool _subscribed;
 
     public GameEventsInterface GameEvents { get => _gameEvents; set => _gameEvents = value ?? new GameEventsInterface(); }
-    public float NextLevelDelay { get => _nextLevelDelay; set => _nextLevelDelay = value; }
     public float DeclineReviveDelay { get => _declineReviveDelay; set => _declineReviveDelay = value; }
     public float ReloadDelay { get => _reloadDelay; set => _reloadDelay = value; }
 
     protected override void OnEnable()
     {
         _subscribed = ModelEvents.Subscribe(_gameEvents.PlayerDied, OnPlayerDied, "player died", this);
-        WorldGraphManager.AfterLevelCompletion += OnLevelCompleted;
         SectionsManager.LevelFailed += OnLevelFailed;
     }
 
@@ -38,12 +35,8 @@ public sealed class LevelEndFlow : Behaviour
     {
         if (_subscribed) ModelEvents.Unsubscribe(_gameEvents.PlayerDied, OnPlayerDied);
         _subscribed = false;
-        WorldGraphManager.AfterLevelCompletion -= OnLevelCompleted;
         SectionsManager.LevelFailed -= OnLevelFailed;
     }
-
-    void OnLevelCompleted(WorldGraphManager manager, SceneHandle? handle, Scene? scene) =>
-        StartRoutine(After(_nextLevelDelay, static () => WorldGraphManager.TryLoadNextLevel()));
 
     void OnPlayerDied()
     {

@@ -43,6 +43,7 @@ public class Level1Tests
         Assert.Equal(new[] { "Section 1", "Section 2" }, reached);
         Assert.Equal(1f, play.Manager!.Progress);
         Assert.Contains(play.Logs, l => l.text.Contains(", Result: ") && l.text.Contains("WIN"));
+        play.LeaveWinScreen();
         Assert.True(play.StepUntil(() => WorldGraphManager.Level is { Loaded: true, Handle.Name: "level02" }, 600), "the next level did not load");
         Assert.DoesNotContain(play.Logs, l => l.severity == LogSeverity.Exception);
     }

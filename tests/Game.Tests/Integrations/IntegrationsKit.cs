@@ -158,7 +158,8 @@ public sealed class ButtonRig
     {
         var canvas = new SceneObject("Test canvas");
         canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>();
+        // Above the game's screens (the lobby covers the level), below the skip-ticket panel.
+        canvas.AddComponent<Canvas>().SortingOrder = 300;
         var template = Assets.Load<Template>("ui/ads/reward_button.template.json");
         var o = SceneObject.Instantiate(template.Root, canvas.Transform, false);
         Button = o.GetComponent<RewardAdButton>()!;

@@ -59,8 +59,12 @@ public class LevelEndToEndTests
         return completed;
     }
 
-    static bool NextLevelLoaded(LevelPlayer play) =>
-        play.StepUntil(() => WorldGraphManager.Level is { Loaded: true, Handle.Name: "level02" }, 900);
+    /// <summary>The player leaves the win screen, and the next level loads.</summary>
+    static bool NextLevelLoaded(LevelPlayer play)
+    {
+        play.LeaveWinScreen();
+        return play.StepUntil(() => WorldGraphManager.Level is { Loaded: true, Handle.Name: "level02" }, 900);
+    }
 
     static void CloseAdvertisement(LevelPlayer play)
     {
