@@ -356,12 +356,10 @@ public sealed class DebugPanelContent : ContentProvider
     void PopulateLanguages(DebugPanel panel)
     {
         _languageRows.Clear();
-        var codes = LanguageCodes();
         using (new Group(panel, GroupOptions.Vertical | GroupOptions.Expandable, "Language", false))
         {
-            for (int start = 0; start < codes.Count; start += LanguagesPerRow)
+            foreach (var row in LanguageButtonRows(LanguageCodes()))
             {
-                var row = codes.Skip(start).Take(LanguagesPerRow).ToList();
                 _languageRows.Add(row);
                 using (Row(panel))
                     foreach (var code in row)
@@ -376,11 +374,25 @@ public sealed class DebugPanelContent : ContentProvider
     /// <summary>The first language source's codes in its order, without empty or repeated codes.</summary>
     public static List<string> LanguageCodes()
     {
-        var codes = new List<string>();
         var sources = Localization.Sources;
-        if (sources.Count == 0) return codes;
-        foreach (var language in sources[0].Languages)
-            if (!string.IsNullOrEmpty(language.Code) && !codes.Contains(language.Code)) codes.Add(language.Code);
+        return sources.Count == 0 ? new List<string>() : LanguageCodes(sources[0].Languages);
+    }
+
+    /// <summary>The languages' codes in their order, without empty or repeated codes.</summary>
+    public static List<string> LanguageCodes(IEnumerable<Language> languages)
+    {
+        var codes = new List<string>();
+        foreach (var language in languages)
+            if (!string.IsNullOrWhiteSpace(language.Code) && !codes.Contains(language.Code)) codes.Add(language.Code);
         return codes;
+    }
+
+    /// <summary>The codes cut into rows of <see cref="LanguagesPerRow"/> buttons.</summary>
+    public static List<IReadOnlyList<string>> LanguageButtonRows(IReadOnlyList<string> codes)
+    {
+        var rows = new List<IReadOnlyList<string>>();
+        for (int start = 0; start < codes.Count; start += LanguagesPerRow)
+            rows.Add(codes.Skip(start).Take(LanguagesPerRow).ToList());
+        return rows;
     }
 }

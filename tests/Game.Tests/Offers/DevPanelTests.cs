@@ -203,6 +203,21 @@ public class DevPanelTests
         Assert.Equal(1, claimed.Value);
     }
 
+    [Theory]
+    // codes of the source, "" for an empty one -> the rows of buttons
+    [InlineData("en,de", "en,de")]
+    [InlineData("en,,de,en, ,fr", "en,de,fr")]
+    [InlineData("a,b,c,d,e,f", "a,b,c,d,e,f")]
+    [InlineData("a,b,c,d,e,f,g", "a,b,c,d,e,f|g")]
+    [InlineData("a,b,c,d,e,f,g,h,i,j,k,l,m,a", "a,b,c,d,e,f|g,h,i,j,k,l|m")]
+    [InlineData("", "")]
+    public void Language_buttons_skip_empty_and_repeated_codes_and_come_six_to_a_row(string source, string rows)
+    {
+        var languages = source.Split(',').Select(c => new Language("L " + c, c));
+        var built = DebugPanelContent.LanguageButtonRows(DebugPanelContent.LanguageCodes(languages));
+        Assert.Equal(rows, string.Join("|", built.Select(r => string.Join(",", r))));
+    }
+
     [Fact]
     public void A_player_build_loads_no_panel()
     {
