@@ -253,6 +253,11 @@ public sealed class DebugPanelContent : ContentProvider
     /// <summary>Clears the current section (starting the level first when needed); the jump to the next one plays at once.</summary>
     public void SkipPlatform(bool skipAllPlatforms)
     {
+        if (SectionsManager.Current == null)
+        {
+            Log.Warning("Developer panel: this level has no sections to clear; nothing is skipped.", this);
+            return;
+        }
         if (!_levelStarted)
         {
             if (_gameEvents.LevelStarted is DataModelMemberReference r && r.HasReference) _gameEvents.InvokeLevelStart();

@@ -86,6 +86,20 @@ public class DevPanelTests
     }
 
     [Fact]
+    public void Complete_level_on_a_level_without_sections_says_so_and_starts_nothing()
+    {
+        using var p = new PanelGame();
+        // A level still being built: its sections are not there yet.
+        EngineObject.Destroy(SectionsManager.Current!.SceneObject);
+        p.Game.Advance(0.1);
+        Assert.Null(SectionsManager.Current);
+        p.Open("Level");
+        p.Press("Complete level");
+        Assert.Contains(p.Game.Game.Warnings, w => w.Contains("no sections to clear"));
+        Assert.False(p.Content.LevelStarted);
+    }
+
+    [Fact]
     public void Kill_player_kills_an_invincible_player_and_leaves_the_switch_on()
     {
         using var p = new PanelGame();
