@@ -57,5 +57,6 @@ public static class GameBoot
         Enemies.Hostage.ResetStatics();
         UI.OfferOpener.ResetStatics();
         Props.Box.ResetStatics();
+        Chests.WorldChestsController.ResetStatics();
     }
 }

@@ -180,6 +180,37 @@ public sealed class LevelPlayer : IDisposable
         return true;
     }
 
+    /// <summary>A UI element under a root object of the loaded scenes, by its path below that root; none when missing.</summary>
+    public static SceneObject? FindUI(string root, string path) => SceneObject.Find(root)?.Transform.Find(path)?.SceneObject;
+
+    /// <summary>Shown and taking taps: active, and every canvas group on it or above it interactable.</summary>
+    public static bool Usable(SceneObject? ui)
+    {
+        if (ui == null || !ui.IsAlive() || !ui.ActiveInHierarchy) return false;
+        for (var t = ui.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Tetherfall.Engine.UI.CanvasGroup>() is { Interactable: false }) return false;
+        return true;
+    }
+
+    /// <summary>The middle of a UI element on screen (pixels, bottom-left origin).</summary>
+    public static Vector2 CentreOf(SceneObject ui)
+    {
+        var corners = ((Tetherfall.Engine.UI.RectTransform)ui.Transform).GetWorldCorners();
+        return new Vector2((corners[0].X + corners[2].X) * 0.5f, (corners[0].Y + corners[2].Y) * 0.5f);
+    }
+
+    /// <summary>Waits until the element at <paramref name="path"/> under <paramref name="root"/> can be used, then taps it; false when it never could.</summary>
+    public bool TapWhenUsable(string root, string path, int maxFrames)
+    {
+        if (!StepUntil(() => Usable(FindUI(root, path)), maxFrames)) return false;
+        Tap(CentreOf(FindUI(root, path)!));
+        return true;
+    }
+
+    /// <summary>On the fail screen: declines the revive once its decline button has faded in, then taps Retry; false when either never became usable.</summary>
+    public bool DeclineReviveAndRetry(int maxFrames = 1200) =>
+        TapWhenUsable("FailScreen", "FailMenu/Revive/NoThanks", maxFrames) && TapWhenUsable("FailScreen", "FailMenu/Fail/Retry", maxFrames);
+
     public void Dispose()
     {
         Log.MessageReceived -= OnLog;

@@ -247,3 +247,37 @@ public class WeeklyBonusTests
         Assert.True(Menu.Manager!.IsAvailable);
     }
 }
+
+/// <summary>Offers that come due at the same level load open one after another, never over each other.</summary>
+public class OfferLineTests
+{
+    [Fact]
+    public void The_chests_screen_comes_first_and_the_weekly_bonus_opens_once_it_has_closed()
+    {
+        // A day not yet claimed, and the win that brought the third key: the next level loads.
+        using var g = new OffersGame(weekly: "1,1,0");
+        g.Tap(OffersGame.Child(OffersGame.Find<WeeklyBonusMenu>(), "Card/Manager/ClaimButtons/Claim"));
+        g.Advance(1.5);
+        g.Clock = g.Clock.AddDays(1);
+        GameHost.Member<int>("models/PlayerPersistentData.asset.json", "AllKeys").Value = 3;
+        OffersGame.AB("ChestsParams").Value = Chests.ChestsPlayer.FeatureOn;
+        g.ReloadLevel();
+        var weekly = OffersGame.Find<WeeklyBonusMenu>();
+        Assert.True(Chests.ChestsPlayer.Shown);
+        Assert.False(weekly.SceneObject.ActiveInHierarchy);
+
+        // Three keys, three chests; then the player leaves.
+        for (int k = 0; k < 3; k++)
+        {
+            var chest = Enumerable.Range(0, 9).Select(Chests.ChestsPlayer.ChestAt)
+                .First(c => !c.Opened && !ReferenceEquals(c, Chests.ChestsPlayer.Controller.BestRewardChest));
+            g.Tap(chest.SceneObject);
+            g.Advance(1.5);
+        }
+        g.Advance(3.5); // the decline fades in
+        g.Tap(Chests.ChestsPlayer.Find(Chests.ChestsPlayer.Menu + "/Offer/NoThanks"));
+        g.Advance(0.5);
+        Assert.False(Chests.ChestsPlayer.Shown);
+        Assert.True(weekly.SceneObject.ActiveInHierarchy);
+    }
+}
