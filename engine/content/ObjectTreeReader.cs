@@ -135,7 +135,7 @@ internal sealed class ObjectTreeReader(ContentReader reader)
     void ReadTransform(JsonElement e, Transform t, string path)
     {
         reader.ExpectKeys(e, path, "a transform", s_transformKeys);
-        if (ContentReader.TryGet(e, "position", out var p)) t.LocalPosition = (System.Numerics.Vector3)reader.ReadValue(p, typeof(System.Numerics.Vector3), ContentReader.Join(path, "position"))!;
+        if (ContentReader.TryGet(e, "position", out var p)) t.SetLocalPositionRaw((System.Numerics.Vector3)reader.ReadValue(p, typeof(System.Numerics.Vector3), ContentReader.Join(path, "position"))!);
         if (ContentReader.TryGet(e, "rotation", out var r)) t.LocalRotation = reader.ReadQuaternion(r, ContentReader.Join(path, "rotation"));
         if (ContentReader.TryGet(e, "scale", out var s)) t.LocalScale = (System.Numerics.Vector3)reader.ReadValue(s, typeof(System.Numerics.Vector3), ContentReader.Join(path, "scale"))!;
     }

@@ -28,14 +28,18 @@ public sealed class GameHost : IDisposable
     public const string InterUnit = "PLACEHOLDER-interstitial-ad-unit";
     public const string RewardUnit = "PLACEHOLDER-rewarded-ad-unit";
 
+    readonly bool _ownsDataDir;
+
     public EngineHost Host { get; }
     public string DataDir { get; }
     public List<(string text, LogSeverity severity)> Logs { get; } = new();
 
     public GameHost(Answer answer = Answer.Consent, bool offline = false, bool development = false, double fill = 1.0,
-        Dictionary<string, string>? remoteConfig = null, Action<AdMediation>? script = null)
+        Dictionary<string, string>? remoteConfig = null, Action<AdMediation>? script = null, string? dataDir = null)
     {
-        DataDir = Directory.CreateTempSubdirectory("tf-integrations-").FullName;
+        // A given folder is the player's across runs: it is kept when the host goes.
+        _ownsDataDir = dataDir == null;
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("tf-integrations-").FullName;
         if (answer != Answer.None)
             File.WriteAllText(Path.Combine(DataDir, Prefs.FileName), answer == Answer.Consent
                 ? """{ "GantrelGDPR": { "t": "int", "v": 1 } }"""
@@ -138,7 +142,8 @@ public sealed class GameHost : IDisposable
     {
         Log.MessageReceived -= OnLog;
         Host.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (_ownsDataDir)
+            try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
 

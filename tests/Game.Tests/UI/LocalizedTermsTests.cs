@@ -12,9 +12,13 @@ public class LocalizedTermsTests
     {
         using var host = new CharacterTestHost();
         string root = host.Host.ContentRoot;
-        var strings = File.ReadAllText(Path.Combine(root, "localization", "strings.json"));
-        using var doc = JsonDocument.Parse(strings, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-        var terms = doc.RootElement.GetProperty("terms").EnumerateObject().Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
+        // The game reads every strings file of the folder.
+        var terms = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var strings in Directory.EnumerateFiles(Path.Combine(root, "localization"), "*.json"))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(strings), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            terms.UnionWith(doc.RootElement.GetProperty("terms").EnumerateObject().Select(p => p.Name));
+        }
         var missing = new List<string>();
         foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
             foreach (Match m in Regex.Matches(File.ReadAllText(file), "\"_term\"\\s*:\\s*\"([^\"]+)\""))
