@@ -43,8 +43,8 @@ public class Boot
         host.Bootstrap.Add(BootPhase.BeforeFirstScene, "engine.physics.warm-up", () => Physics.WarmUp());
         // The framework: settings assets, sub-systems (the save system), pools, the sub-systems' updater.
         corvane.FrameworkBoot.Install(host);
-        // The developer panel and its console: development builds only.
-        corvane.Core.Runtime.Debugging.DebugPanelBoot.Install(host);
+        // The developer panel and its console, with the game's commands: development builds only.
+        corvane.Core.Runtime.Debugging.DebugPanelBoot.Install(host, global::Game.Scripts.Runtime.Debugging.DebugPanelContent.PanelScene);
         // Tweening: the ease presets and blackboard cache, and the four engines on "tween_engine" before the first scene.
         corvane.Tweening.TweeningBoot.Install(host);
         // The publisher layer: its facade next to the boot scene (it asks the privacy question on the first run) and,

@@ -92,6 +92,14 @@ public sealed unsafe class RaylibDevice : IRenderDevice, IOverlayPainter, IDispo
 
     public void BeginFrame(in FrameLighting lighting)
     {
+        ApplyLighting(lighting);
+        TrueTypeText.Use(this);
+        ReleaseDestroyed();
+    }
+
+    // Each camera draws with its own light (a render-texture camera may keep a light of its own).
+    void ApplyLighting(in FrameLighting lighting)
+    {
         _lighting = lighting;
         var dir = lighting.LightDirection;
         var lc = new Vector3(lighting.LightColor.R, lighting.LightColor.G, lighting.LightColor.B);
@@ -106,13 +114,12 @@ public sealed unsafe class RaylibDevice : IRenderDevice, IOverlayPainter, IDispo
         RL.SetShaderValue(_shader, _locFogColor, &fc, Raylib_cs.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _locFogParams, &fp, Raylib_cs.ShaderUniformDataType.Vec3);
         _lastLit = -1;
-        TrueTypeText.Use(this);
-        ReleaseDestroyed();
     }
 
     public void BeginCamera(in CameraSetup camera)
     {
         Rlgl.DrawRenderBatchActive();
+        ApplyLighting(camera.Lighting);
         int targetHeight;
         if (camera.Target != null)
         {

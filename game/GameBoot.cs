@@ -55,6 +55,8 @@ public static class GameBoot
         Enemies.Grenade.ResetStatics();
         Enemies.DetachableEquipment.ResetStatics();
         Enemies.Hostage.ResetStatics();
+        UI.OfferOpener.ResetStatics();
         Props.Box.ResetStatics();
+        Chests.WorldChestsController.ResetStatics();
     }
 }

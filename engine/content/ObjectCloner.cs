@@ -51,7 +51,7 @@ public static class ObjectCloner
             {
                 if (t.GetType() != typeof(Transform)) dst.AddComponent(t.GetType());
                 copy = dst.Transform;
-                copy.Transform.LocalPosition = t.LocalPosition;
+                copy.Transform.SetLocalPositionRaw(t.LocalPosition);
                 copy.Transform.LocalRotation = t.LocalRotation;
                 copy.Transform.LocalScale = t.LocalScale;
             }

@@ -10,7 +10,7 @@ namespace Tetherfall.Engine.Content;
 internal sealed class ObjectTreeReader(ContentReader reader)
 {
     static readonly string[] s_objectKeys = ["id", "name", "active", "layer", "tag", "transform", "transformType", "transformFields", "components", "children"];
-    static readonly string[] s_instanceKeys = ["id", "template", "name", "active", "layer", "tag", "transform", "overrides", "children"];
+    static readonly string[] s_instanceKeys = ["id", "template", "name", "active", "layer", "tag", "transform", "overrides", "components", "children"];
     static readonly string[] s_componentKeys = ["id", "type", "enabled", "fields"];
     static readonly string[] s_transformKeys = ["position", "rotation", "scale"];
     static readonly string[] s_overrideKeys = ["path", "component", "index", "fields", "active", "name", "transform"];
@@ -56,14 +56,18 @@ internal sealed class ObjectTreeReader(ContentReader reader)
         if (ContentReader.TryGet(e, "transformFields", out var tf))
             _fields.Add((o.Transform, o.Transform.GetType(), tf, ContentReader.Join(path, "transformFields")));
         ReadCommon(e, o, path);
-        if (ContentReader.TryGet(e, "components", out var components))
-        {
-            var cPath = ContentReader.Join(path, "components");
-            if (components.ValueKind != JsonValueKind.Array) throw reader.Error(cPath, $"expected an array of components, got {ContentReader.Describe(components)}");
-            int i = 0;
-            foreach (var c in components.EnumerateArray()) ReadComponent(c, o, $"{cPath}[{i++}]");
-        }
+        ReadComponents(e, o, path);
         return o;
+    }
+
+    /// <summary>The "components" of an object, or those a template instance adds to its root after the template's own.</summary>
+    void ReadComponents(JsonElement e, SceneObject o, string path)
+    {
+        if (!ContentReader.TryGet(e, "components", out var components)) return;
+        var cPath = ContentReader.Join(path, "components");
+        if (components.ValueKind != JsonValueKind.Array) throw reader.Error(cPath, $"expected an array of components, got {ContentReader.Describe(components)}");
+        int i = 0;
+        foreach (var c in components.EnumerateArray()) ReadComponent(c, o, $"{cPath}[{i++}]");
     }
 
     void ReadComponent(JsonElement e, SceneObject o, string path)
@@ -110,6 +114,7 @@ internal sealed class ObjectTreeReader(ContentReader reader)
         if (ContentReader.TryGet(e, "name", out var n)) o.Name = reader.ReadString(n, ContentReader.Join(path, "name"), "a name");
         if (ContentReader.TryGet(e, "id", out var id)) reader.RegisterId(id, o, ContentReader.Join(path, "id"));
         ReadCommon(e, o, path);
+        ReadComponents(e, o, path);
         if (ContentReader.TryGet(e, "overrides", out var overrides)) _overrides.Add((o, templatePath, overrides, ContentReader.Join(path, "overrides")));
         return o;
     }
@@ -130,7 +135,7 @@ internal sealed class ObjectTreeReader(ContentReader reader)
     void ReadTransform(JsonElement e, Transform t, string path)
     {
         reader.ExpectKeys(e, path, "a transform", s_transformKeys);
-        if (ContentReader.TryGet(e, "position", out var p)) t.LocalPosition = (System.Numerics.Vector3)reader.ReadValue(p, typeof(System.Numerics.Vector3), ContentReader.Join(path, "position"))!;
+        if (ContentReader.TryGet(e, "position", out var p)) t.SetLocalPositionRaw((System.Numerics.Vector3)reader.ReadValue(p, typeof(System.Numerics.Vector3), ContentReader.Join(path, "position"))!);
         if (ContentReader.TryGet(e, "rotation", out var r)) t.LocalRotation = reader.ReadQuaternion(r, ContentReader.Join(path, "rotation"));
         if (ContentReader.TryGet(e, "scale", out var s)) t.LocalScale = (System.Numerics.Vector3)reader.ReadValue(s, typeof(System.Numerics.Vector3), ContentReader.Join(path, "scale"))!;
     }

@@ -88,6 +88,25 @@ public static class App
         }
     }
 
+    static Func<DateTime>? s_clock;
+
+    /// <summary>
+    /// The device's local date and time (calendar features count days by it). Tests and tools may set a clock of
+    /// their own with <see cref="SetClock"/>; a new host goes back to the system clock.
+    /// </summary>
+    public static DateTime LocalNow
+    {
+        get
+        {
+            if (s_clock == null) return DateTime.Now;
+            var now = s_clock();
+            return now.Kind == DateTimeKind.Utc ? now.ToLocalTime() : now;
+        }
+    }
+
+    /// <summary>Replaces the clock behind <see cref="LocalNow"/>; null restores the system clock.</summary>
+    public static void SetClock(Func<DateTime>? clock) => s_clock = clock;
+
     /// <summary>Links opened in this run (for tests and tools).</summary>
     public static List<string> OpenedUrls { get; } = new();
 
@@ -122,5 +141,6 @@ public static class App
         IsFocused = true;
         TargetFrameRate = 60;
         OpenedUrls.Clear();
+        s_clock = null;
     }
 }

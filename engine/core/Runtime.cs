@@ -247,7 +247,7 @@ internal sealed class Runtime
         {
             if (worldPositionStays && original.IsLive)
             {
-                clone.Transform.LocalPosition = original.Transform.Position;
+                clone.Transform.SetLocalPositionRaw(original.Transform.Position);
                 clone.Transform.LocalRotation = original.Transform.Rotation;
                 clone.Transform.LocalScale = original.Transform.LossyScale;
             }

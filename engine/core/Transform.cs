@@ -43,8 +43,18 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; MarkDirty(); OnLocalPositionWritten(); }
     }
+
+    /// <summary>Sets the local position as the engine's own bookkeeping does (cloning, re-parenting), not as a caller's placement.</summary>
+    internal void SetLocalPositionRaw(Vector3 value)
+    {
+        _localPosition = value;
+        MarkDirty();
+    }
+
+    /// <summary>A caller placed this transform through <see cref="LocalPosition"/>, <see cref="Position"/> or <see cref="SetLocalPositionAndRotation"/>.</summary>
+    private protected virtual void OnLocalPositionWritten() { }
 
     public Quaternion LocalRotation
     {
@@ -133,6 +143,7 @@ public class Transform : Component
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
         MarkDirty();
+        OnLocalPositionWritten();
     }
 
     /// <summary>Puts back local values read earlier, bit for bit (no normalising), so the world pose comes out identical.</summary>
@@ -204,7 +215,7 @@ public class Transform : Component
         MarkDirty();
         if (worldPositionStays)
         {
-            Position = pos;
+            SetLocalPositionRaw(parent == null ? pos : parent.InverseTransformPoint(pos));
             Rotation = rot;
             if (parent != null)
             {

@@ -21,6 +21,7 @@ public sealed class Camera : Behaviour
     [Authored] CameraClearFlags _clearFlags = CameraClearFlags.SolidColor;
     [Authored] Color _backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
     [Authored] bool _backgroundFromFog;
+    [Authored] bool _fog = true;
     [Authored] int _cullingMask = -1;
     [Authored] RenderTexture? _targetTexture;
 
@@ -45,6 +46,12 @@ public sealed class Camera : Behaviour
     /// into the sky, whatever colour the level's current look gives the fog.
     /// </summary>
     public bool BackgroundFromFog { get => _backgroundFromFog; set => _backgroundFromFog = value; }
+
+    /// <summary>
+    /// Whether this camera draws with the scene's fog. Off for a camera that draws props close up into a texture
+    /// (a menu's 3D items), which the level's fog would otherwise wash out.
+    /// </summary>
+    public bool Fog { get => _fog; set => _fog = value; }
 
     /// <summary>The colour this camera clears to now.</summary>
     public Color EffectiveBackgroundColor

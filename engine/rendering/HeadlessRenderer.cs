@@ -41,6 +41,8 @@ public sealed class HeadlessRenderer : IRenderDevice, IOverlayPainter
     public int LineCount { get; private set; }
     public int FrameCount { get; private set; }
     public FrameLighting Lighting { get; private set; }
+    /// <summary>The lighting each camera of the last frame drew with, by camera name.</summary>
+    public Dictionary<string, FrameLighting> CameraLighting { get; } = new();
 
     /// <summary>Keeps records across frames instead of starting each frame afresh.</summary>
     public bool Accumulate { get; set; }
@@ -49,13 +51,14 @@ public sealed class HeadlessRenderer : IRenderDevice, IOverlayPainter
     {
         Lighting = lighting;
         if (Accumulate) return;
-        Draws.Clear(); Cameras.Clear(); Labels.Clear(); OverlayItems.Clear(); LineCount = 0;
+        Draws.Clear(); Cameras.Clear(); CameraLighting.Clear(); Labels.Clear(); OverlayItems.Clear(); LineCount = 0;
     }
 
     public void BeginCamera(in CameraSetup camera)
     {
         _camera = camera.Camera.Name;
         Cameras.Add(_camera);
+        CameraLighting[_camera] = camera.Lighting;
         if (camera.Target != null && camera.ClearFlags == CameraClearFlags.SolidColor) _cleared[camera.Target] = camera.Background;
     }
 

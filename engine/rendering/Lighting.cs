@@ -5,16 +5,24 @@ namespace Tetherfall.Engine.Rendering;
 
 public enum LightType { Directional }
 
-/// <summary>A directional light shining along its object's +Z. The first enabled one lights the world.</summary>
+/// <summary>
+/// A directional light shining along its object's +Z, meant for the layers in its culling mask. Each camera is lit by
+/// one light: the first enabled one whose mask covers every layer the camera draws, the one covering the fewest
+/// layers first (so a light kept for one layer lights the camera that draws only that layer, and the world's light
+/// the rest); else the first that shares a layer with the camera.
+/// </summary>
 public sealed class Light : Behaviour
 {
     [Authored] LightType _type = LightType.Directional;
     [Authored] Color _color = new(1f, 0.96f, 0.84f, 1f);
     [Authored] float _intensity = 1f;
+    [Authored] int _cullingMask = -1;
 
     public LightType Type { get => _type; set => _type = value; }
     public Color Color { get => _color; set => _color = value; }
     public float Intensity { get => _intensity; set => _intensity = Math.Max(0f, value); }
+    /// <summary>The layers this light is meant for (all by default).</summary>
+    public int CullingMask { get => _cullingMask; set => _cullingMask = value; }
     public Vector3 Direction => Transform.Forward;
 
     protected override void OnEnable()
@@ -114,12 +122,47 @@ public struct FrameLighting
         foreach (var light in RenderRegistry.Lights)
         {
             if (!light.IsActiveAndEnabled) continue;
-            l.LightDirection = light.Direction;
-            var c = light.Color;
-            l.LightColor = new Color(c.R * light.Intensity, c.G * light.Intensity, c.B * light.Intensity, 1);
+            l.Use(light);
             break;
         }
         return l;
+    }
+
+    /// <summary>The frame's lighting as <paramref name="camera"/> sees it: the light meant for its layers (see <see cref="Light"/>), and no fog for a camera that draws without it.</summary>
+    public static FrameLighting For(Camera camera)
+    {
+        var l = Current();
+        l.LightColor = new Color(0, 0, 0, 1);
+        l.LightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+        var light = LightFor(camera.CullingMask);
+        if (light != null) l.Use(light);
+        if (!camera.Fog) l.Fog = false;
+        return l;
+    }
+
+    static Light? LightFor(int cameraMask)
+    {
+        Light? covering = null, sharing = null;
+        int coveringLayers = int.MaxValue;
+        foreach (var light in RenderRegistry.Lights)
+        {
+            if (!light.IsActiveAndEnabled) continue;
+            int mask = light.CullingMask;
+            if ((mask & cameraMask) == cameraMask)
+            {
+                int layers = System.Numerics.BitOperations.PopCount((uint)mask);
+                if (layers < coveringLayers) { covering = light; coveringLayers = layers; }
+            }
+            else if (sharing == null && (mask & cameraMask) != 0) sharing = light;
+        }
+        return covering ?? sharing;
+    }
+
+    void Use(Light light)
+    {
+        LightDirection = light.Direction;
+        var c = light.Color;
+        LightColor = new Color(c.R * light.Intensity, c.G * light.Intensity, c.B * light.Intensity, 1);
     }
 }
 

@@ -17,6 +17,8 @@ public readonly struct CameraSetup
     public Vector3 Position { get; init; }
     public CameraClearFlags ClearFlags { get; init; }
     public Color Background { get; init; }
+    /// <summary>The light, ambient and fog this camera draws with (its own light, see <see cref="Light"/>).</summary>
+    public FrameLighting Lighting { get; init; }
 }
 
 /// <summary>Draws what the render system hands it. The Raylib device draws to the window; the headless one records.</summary>
@@ -174,6 +176,7 @@ public sealed class RenderSystem : EngineSystem
             Position = camPos,
             ClearFlags = camera.ClearFlags,
             Background = camera.EffectiveBackgroundColor,
+            Lighting = FrameLighting.For(camera),
         };
         device.BeginCamera(setup);
         Collect(camera, camPos, view * setup.Projection);

@@ -41,6 +41,23 @@ public sealed class Canvas : Behaviour
 
     internal Camera? CameraForDrawing => _worldCamera.IsAlive() ? _worldCamera : Camera.Main;
 
+    /// <summary>
+    /// Where a point of this canvas (a world position of one of its rect transforms) shows in the viewport of the
+    /// canvas's camera (its world camera, else the main camera). Screen canvases keep screen pixels as their world
+    /// space, so their points map through the camera's pixel rect; a world canvas is seen by its camera. Without a
+    /// camera the whole screen stands for the viewport. z is the distance in front of the camera (the plane distance
+    /// of a camera canvas, 0 for an overlay).
+    /// </summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var camera = CameraForDrawing;
+        if (_renderMode == RenderMode.WorldSpace)
+            return camera != null ? camera.WorldToViewportPoint(world) : new Vector3(float.NaN);
+        float z = _renderMode == RenderMode.ScreenSpaceCamera ? _planeDistance : 0f;
+        if (camera != null) return camera.ScreenToViewportPoint(new Vector3(world.X, world.Y, z));
+        return new Vector3(Screen.Width > 0 ? world.X / Screen.Width : 0f, Screen.Height > 0 ? world.Y / Screen.Height : 0f, z);
+    }
+
     protected override void OnCreate()
     {
         if (Transform is not Tetherfall.Engine.UI.RectTransform) SceneObject.AddComponent<RectTransform>();

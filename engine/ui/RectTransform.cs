@@ -19,6 +19,10 @@ public sealed class RectTransform : Transform
 
     // The local x/y this transform last wrote; a different value means someone set LocalPosition directly.
     Vector2 _writtenXY = new(float.NaN);
+    // A caller placed the transform directly since the last layout (also before its first one, when there is no
+    // written value to compare with); the next layout takes that place over instead of overwriting it.
+    bool _positionWritten;
+    bool _applying;
 
     public Vector2 AnchorMin { get => _anchorMin; set { Adopt(); _anchorMin = value; Apply(); } }
     public Vector2 AnchorMax { get => _anchorMax; set { Adopt(); _anchorMax = value; Apply(); } }
@@ -120,7 +124,8 @@ public sealed class RectTransform : Transform
         if (Parent is not RectTransform) return;
         var lp = LocalPosition;
         var xy = new Vector2(lp.X, lp.Y);
-        if (float.IsNaN(_writtenXY.X) || xy == _writtenXY) return;
+        if (!_positionWritten && (float.IsNaN(_writtenXY.X) || xy == _writtenXY)) return;
+        _positionWritten = false;
         _anchoredPosition = xy - AnchorReference();
         _writtenXY = xy;
     }
@@ -131,8 +136,11 @@ public sealed class RectTransform : Transform
         if (Parent is not RectTransform) { _writtenXY = new(float.NaN); return; }
         var xy = AnchorReference() + _anchoredPosition;
         var lp = LocalPosition;
-        if (lp.X != xy.X || lp.Y != xy.Y) LocalPosition = new Vector3(xy, lp.Z);
+        _applying = true;
+        try { if (lp.X != xy.X || lp.Y != xy.Y) LocalPosition = new Vector3(xy, lp.Z); }
+        finally { _applying = false; }
         _writtenXY = xy;
+        _positionWritten = false;
     }
 
     /// <summary>Brings the local position up to date with the parent's rect (the canvas does this top-down each frame).</summary>
@@ -202,6 +210,11 @@ public sealed class RectTransform : Transform
         Apply();
     }
 
+    private protected override void OnLocalPositionWritten()
+    {
+        if (!_applying) _positionWritten = true;
+    }
+
     internal override void CopyFrom(Transform other)
     {
         base.CopyFrom(other);
@@ -209,6 +222,7 @@ public sealed class RectTransform : Transform
         {
             _anchorMin = r._anchorMin; _anchorMax = r._anchorMax; _pivot = r._pivot;
             _anchoredPosition = r._anchoredPosition; _sizeDelta = r._sizeDelta; _writtenXY = r._writtenXY;
+            _positionWritten = r._positionWritten;
         }
     }
 }

@@ -135,7 +135,7 @@ public class ContentErrorTests
         { """{ "objects": [ { "template": "templates/robot.template.json", "overrides": [ { "path": "Arm/Hand", "component": "Tetherfall.Engine.Tests.Content.Mover" } ] } ] }""", "objects[0].overrides[0].path", "has no object at 'Arm/Hand'" },
         { """{ "objects": [ { "template": "templates/robot.template.json", "overrides": [ { "path": "", "component": "Tetherfall.Engine.Tests.Content.PlainComponent" } ] } ] }""", "objects[0].overrides[0].component", "has no PlainComponent" },
         { """{ "objects": [ { "template": "templates/robot.template.json", "overrides": [ { "component": "Tetherfall.Engine.Tests.Content.Mover", "fields": { "_speed": [] } } ] } ] }""", "objects[0].overrides[0].fields._speed", "expected a number" },
-        { """{ "objects": [ { "template": "templates/robot.template.json", "components": [] } ] }""", "objects[0].components", "unknown key 'components' in a template instance" },
+        { """{ "objects": [ { "template": "templates/robot.template.json", "componnets": [] } ] }""", "objects[0].componnets", "unknown key 'componnets' in a template instance" },
         { """{ "objects": [ { "template": "templates/loop.template.json" } ] }""", "objects[0].template", "contains an instance of itself" },
         { """{ "objects": { } }""", "objects", "expected an array of objects" },
         { $$"""{ "objects": [ { "components": [ { "type": "{{T}}Mover", "fields": { "OnHit": [ { "target": { "$ref": 1 }, "method": "Ping" } ] } } ] } ] }""", "objects[0].components[0].fields.OnHit[0].target.$ref", "no object or component with id 1" },

@@ -119,6 +119,38 @@ public class SceneAndTemplateTests
     }
 
     [Fact]
+    public void A_template_instance_may_add_components_to_its_root_that_refer_into_the_instance()
+    {
+        using var f = new ContentFixture();
+        f.Write("templates/robot.template.json", RobotTemplate);
+        f.Write("levels/one.scene.json", $$"""
+            {
+              "objects": [
+                { "id": 20, "template": "templates/robot.template.json", "name": "Robot 1",
+                  "components": [
+                    { "id": 21, "type": "{{T}}Mover", "fields": { "Label": "added", "Partner": { "$ref": 20, "path": "Hips/Spine" }, "Target": { "$ref": 30 } } } ],
+                  "overrides": [ { "path": "", "component": "{{T}}Mover", "index": 1, "fields": { "_speed": 7 } } ] },
+                { "id": 30, "name": "Other", "components": [ { "type": "{{T}}Mover", "fields": { "Label": "other", "Partner": { "$ref": 21 } } } ] }
+              ]
+            }
+            """);
+        var op = Scenes.Scenes.LoadNow("levels/one.scene.json");
+        Assert.True(op.Succeeded, op.Error);
+        var scene = Scenes.Scenes.GetSceneByPath("levels/one.scene.json")!;
+        var robot = scene.RootObjects[0];
+        var movers = robot.GetComponents<Mover>();
+        Assert.Equal(new[] { "robot", "added" }, movers.Select(m => m.Label));
+        var added = movers[1];
+        Assert.Same(robot.Transform.Find("Hips/Spine")!.SceneObject.GetComponent<Mover>(), added.Partner);
+        Assert.Same(scene.RootObjects[1], added.Target);
+        Assert.Same(added, scene.RootObjects[1].GetComponent<Mover>()!.Partner);
+        Assert.Equal(7f, added.Speed); // overrides reach the added component too
+        Assert.Equal(3f, movers[0].Speed);
+        Assert.Equal(1, added.AfterLoads);
+        Assert.Empty(f.Test.Errors);
+    }
+
+    [Fact]
     public void Templates_nest_and_may_refer_to_themselves()
     {
         using var f = new ContentFixture();

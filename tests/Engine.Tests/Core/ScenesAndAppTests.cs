@@ -183,6 +183,22 @@ public class AppTests
         Assert.Equal(opened, App.OpenUrl(url));
         Assert.Equal(opened, App.OpenedUrls.Count == 1);
     }
+
+    [Fact]
+    public void The_local_clock_can_be_set_and_a_new_host_restores_the_system_clock()
+    {
+        var fixedTime = new DateTime(2024, 3, 9, 23, 59, 0, DateTimeKind.Local);
+        using (var t = new TestHost())
+        {
+            App.SetClock(() => fixedTime);
+            Assert.Equal(fixedTime, App.LocalNow);
+            // A clock that answers in universal time is read as local time.
+            App.SetClock(() => fixedTime.ToUniversalTime());
+            Assert.Equal(fixedTime, App.LocalNow);
+        }
+        using (var t = new TestHost())
+            Assert.True(Math.Abs((App.LocalNow - DateTime.Now).TotalMinutes) < 1);
+    }
 }
 
 public class PrefsTests

@@ -224,4 +224,56 @@ public class SpriteRendererTests
         sr.FlipX = true;
         Assert.Equal(new Vector2(40 / 64f, 0), sr.DrawMesh!.Uv[0]);
     }
+
+    [Theory]
+    // the chest light's mask, the camera that draws only layer 16 → the light it gets; the main camera keeps the sun
+    [InlineData(1 << 16, "chests")]
+    [InlineData((1 << 16) | (1 << 3), "chests")]
+    [InlineData(-1, "sun")]
+    [InlineData(1 << 5, "sun")]
+    public void Each_camera_draws_with_the_light_meant_for_its_layers(int chestLightMask, string renderCameraLight)
+    {
+        using var t = new TestHost();
+        var rec = HeadlessRenderer.Attach();
+        Light AddLight(string name, Color color, int mask)
+        {
+            var l = new SceneObject(name).AddComponent<Light>();
+            l.Color = color;
+            l.CullingMask = mask;
+            return l;
+        }
+        AddLight("sun", new Color(1, 0, 0), -1);
+        AddLight("chests", new Color(0, 1, 0), chestLightMask);
+        var main = SceneKit.AddCamera("main", new Vector3(0, 0, -10), Vector3.Zero);
+        var render = SceneKit.AddCamera("render", new Vector3(0, -500, -10), new Vector3(0, -500, 0));
+        render.CullingMask = 1 << 16;
+        render.TargetTexture = new RenderTexture(64, 64);
+        t.Step();
+        var expected = renderCameraLight == "sun" ? new Color(1, 0, 0, 1) : new Color(0, 1, 0, 1);
+        Assert.Equal(expected, rec.CameraLighting["render"].LightColor);
+        Assert.Equal(new Color(1, 0, 0, 1), rec.CameraLighting["main"].LightColor);
+        Assert.Equal(new Color(1, 0, 0, 1), rec.Lighting.LightColor);
+        Assert.NotNull(main);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_camera_draws_with_the_scene_fog_unless_it_is_switched_off_for_it(bool renderFog)
+    {
+        using var t = new TestHost();
+        var rec = HeadlessRenderer.Attach();
+        RenderSettings.Fog = true;
+        try
+        {
+            SceneKit.AddCamera("main", new Vector3(0, 0, -10), Vector3.Zero);
+            var render = SceneKit.AddCamera("render", new Vector3(0, -500, -10), new Vector3(0, -500, 0));
+            render.Fog = renderFog;
+            render.TargetTexture = new RenderTexture(64, 64);
+            t.Step();
+            Assert.Equal(renderFog, rec.CameraLighting["render"].Fog);
+            Assert.True(rec.CameraLighting["main"].Fog);
+        }
+        finally { RenderSettings.Reset(); }
+    }
 }

@@ -255,4 +255,40 @@ public class GraphicMeshTests
         mesh.SetTriangleStream(stream);
         Assert.Equal((6, 6), (mesh.VertexCount, mesh.IndexCount));
     }
+
+    [Theory]
+    // render mode, camera viewport rect x → the viewport point of a canvas point at pixel (270, 480) of 1080×1920
+    [InlineData(RenderMode.ScreenSpaceOverlay, 0f, 0.25f, 0.25f, 0f)]
+    [InlineData(RenderMode.ScreenSpaceCamera, 0f, 0.25f, 0.25f, 7f)]
+    [InlineData(RenderMode.ScreenSpaceOverlay, 0.5f, -0.5f, 0.25f, 0f)]
+    public void A_screen_canvas_point_maps_through_its_camera_s_pixel_rect_to_a_viewport_point(RenderMode mode, float cameraX, float vx, float vy, float vz)
+    {
+        using var ui = new UIKit();
+        var canvas = ui.Canvas();
+        canvas.RenderMode = mode;
+        canvas.PlaneDistance = 7f;
+        var camera = new SceneObject("UI camera").AddComponent<Camera>();
+        camera.Rect = new Rect(cameraX, 0, 1f - cameraX, 1);
+        canvas.WorldCamera = camera;
+        var point = UIKit.Rect(canvas, "Point", 270, 480, 0, 0);
+        ui.Step();
+        var v = canvas.WorldToViewportPoint(point.Position);
+        Assert.Equal(new Vector3(vx, vy, vz), v);
+    }
+
+    [Fact]
+    public void A_world_canvas_point_is_seen_by_its_camera()
+    {
+        using var ui = new UIKit();
+        var canvas = ui.Canvas();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        var cam = new SceneObject("Camera");
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        canvas.WorldCamera = cam.AddComponent<Camera>();
+        var v = canvas.WorldToViewportPoint(Vector3.Zero);
+        Assert.Equal(0.5f, v.X, 4);
+        Assert.Equal(0.5f, v.Y, 4);
+        Assert.Equal(10f, v.Z, 4);
+    }
 }
+

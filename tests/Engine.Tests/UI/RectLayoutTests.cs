@@ -79,6 +79,30 @@ public class RectLayoutTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fresh_clone_placed_before_its_first_layout_keeps_that_place_and_an_unplaced_one_its_anchored_position(bool placed)
+    {
+        using var t = new TestHost();
+        var parent = Parent(400, 300);
+        // A prototype that was never laid out (a template's), cloned the way pools clone it.
+        var prototype = SceneObject.CreateDetached("Frame");
+        var frame = prototype.AddComponent<RectTransform>();
+        frame.SizeDelta = new Vector2(400, 300);
+        var card = new SceneObject("Card").AddComponent<RectTransform>();
+        card.SetParent(frame, false);
+        card.AnchoredPosition = new Vector2(30, 40);
+        var cloneFrame = (RectTransform)SceneObject.Instantiate(prototype, parent, false).Transform;
+        cloneFrame.Stretch();
+        var clone = (RectTransform)cloneFrame.GetChild(0);
+        if (placed) clone.LocalPosition = new Vector3(-120, 75, 9);
+        var corners = clone.GetWorldCorners();
+        var centre = (corners[0] + corners[2]) / 2;
+        Assert.Equal(placed ? new Vector3(200 - 120, 150 + 75, 9) : new Vector3(200 + 30, 150 + 40, 0), centre);
+        Assert.Equal(placed ? new Vector2(-120, 75) : new Vector2(30, 40), clone.AnchoredPosition);
+    }
+
+    [Theory]
     [InlineData(1080, 1920, 0f, 1f)]
     [InlineData(540, 960, 0f, 0.5f)]
     [InlineData(1920, 1080, 0f, 1.7777778f)]

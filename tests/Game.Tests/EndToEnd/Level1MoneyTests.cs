@@ -48,6 +48,7 @@ public class Level1MoneyTests
                 Assert.Equal(allMoneyBefore + money, player.AllMoney.Value);
                 Assert.Equal(Math.Min(3, allKeysBefore + 1), keys); // robot 3 carries a key
                 Assert.Equal(0, player.LevelKeys.Value);
+                play.LeaveWinScreen();
                 Assert.True(play.StepUntil(() => WorldGraphManager.Level is { Loaded: true, Handle.Name: "level02" }, 600));
                 Assert.Equal(0, player.LevelMoney.Value); // the next level starts from nothing
                 Assert.Equal(0, IncomeProcessorsUI.QueuedCount);

@@ -43,6 +43,7 @@ public class Level1Tests
         Assert.Equal(new[] { "Section 1", "Section 2" }, reached);
         Assert.Equal(1f, play.Manager!.Progress);
         Assert.Contains(play.Logs, l => l.text.Contains(", Result: ") && l.text.Contains("WIN"));
+        play.LeaveWinScreen();
         Assert.True(play.StepUntil(() => WorldGraphManager.Level is { Loaded: true, Handle.Name: "level02" }, 600), "the next level did not load");
         Assert.DoesNotContain(play.Logs, l => l.severity == LogSeverity.Exception);
     }
@@ -66,9 +67,11 @@ public class Level1Tests
         Assert.True(play.StepUntil(() => hits > 0, MaxFrames), "no robot reached the player");
         play.Step(1);
         Assert.True(flash.Color.A > 0.3f, $"the hurt flash shows {flash.Color.A}");
-        Assert.True(play.StepUntil(() => failed > 0, MaxFrames), "the robots never failed the level");
+        // The player dies and declines the revive offer, then retries from the fail panel.
+        Assert.True(play.StepUntil(() => play.Player is { Dead: true }, MaxFrames), "the robots never killed the player");
+        Assert.Equal(0, failed);
+        Assert.True(play.DeclineReviveAndRetry(), "the revive offer or the fail panel could not be used");
         Assert.Equal(1, failed);
-        Assert.True(play.Player!.Dead);
         Assert.Contains(play.Logs, l => l.text.Contains(", Result: ") && l.text.Contains("FAIL"));
         Assert.True(play.StepUntil(() => play.Manager != null && !ReferenceEquals(play.Manager, level) && WorldGraphManager.Level.Loaded, 600), "the level was not loaded again");
         Assert.Equal("level01", WorldGraphManager.Level.Handle!.Name);

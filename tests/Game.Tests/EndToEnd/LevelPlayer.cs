@@ -13,7 +13,7 @@ namespace Tetherfall.Game.Tests.EndToEnd;
 
 /// <summary>
 /// The real game booted headless as the app boots it (a returning player: the privacy answer is already in the
-/// data folder), played as a person plays it: taps on the start prompt, on robots and on posts through injected
+/// data folder), played as a person plays it: taps on the lobby's Play, on robots and on posts through injected
 /// pointer input, aimed where the robots and posts are seen on screen. Shared by the end-to-end tests and the
 /// benchmarks. Frames of 1/60 s.
 /// </summary>
@@ -74,14 +74,47 @@ public sealed class LevelPlayer : IDisposable
     public SectionsManager? Manager => SectionsManager.Current;
     public Player? Player => Player.Instance.GetValue() is { } p && p.IsAlive() ? p : null;
 
-    /// <summary>Waits for the level to load, then taps the start prompt in the middle of the screen.</summary>
+    /// <summary>Waits for the level to load and its lobby to show, then taps Play.</summary>
     public void StartLevel(int maxFrames = 600)
     {
-        if (!StepUntil(() => WorldGraphManager.Level.Loaded && Manager != null, maxFrames))
-            throw new InvalidOperationException("The level did not load.");
+        if (!StepUntil(() => WorldGraphManager.Level.Loaded && Manager != null && Shown("Lobby/Play"), maxFrames))
+            throw new InvalidOperationException("The level did not load, or its lobby did not show.");
         Step(10);
-        Tap(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.4f));
-        if (Manager is not { LevelStarted: true }) throw new InvalidOperationException("The start prompt did not start the level.");
+        TapScreen("Lobby/Play");
+        if (Manager is not { LevelStarted: true }) throw new InvalidOperationException("Play did not start the level.");
+    }
+
+    /// <summary>An object of the screens around the levels (lobby, shop, win screen) by its path, or none.</summary>
+    public static SceneObject? ScreenObject(string path) => SceneObject.Find("Screens")?.Transform.Find(path)?.SceneObject;
+
+    /// <summary>Whether that object shows (it and everything above it is active).</summary>
+    public static bool Shown(string path) => ScreenObject(path) is { ActiveInHierarchy: true };
+
+    /// <summary>The middle of a UI object on screen (pixels, bottom-left origin).</summary>
+    public static Vector2 CenterOf(SceneObject o)
+    {
+        var c = ((Tetherfall.Engine.UI.RectTransform)o.Transform).GetWorldCorners();
+        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+    }
+
+    /// <summary>Taps the middle of a screens object, as a finger would.</summary>
+    public void TapScreen(string path) => Tap(CenterOf(ScreenObject(path) ?? throw new InvalidOperationException($"no screen object {path}")));
+
+    /// <summary>
+    /// After a win: waits for the win screen to fill its unlock bar and offer its panels, then moves on to the next
+    /// level by declining the multiplier (once its decline has faded in) or by Continue.
+    /// </summary>
+    public void LeaveWinScreen(int maxFrames = 900)
+    {
+        if (!StepUntil(() => Shown("Win/Panels/Multiplier") || Shown("Win/Panels/Regular"), maxFrames))
+            throw new InvalidOperationException("The win screen offered neither the multiplier nor the regular panel.");
+        if (Shown("Win/Panels/Multiplier"))
+        {
+            var decline = ScreenObject("Win/Panels/Multiplier/NoThanks")!.GetComponent<Tetherfall.Engine.UI.CanvasGroup>()!;
+            if (!StepUntil(() => decline.Interactable, maxFrames)) throw new InvalidOperationException("The decline never became usable.");
+            TapScreen("Win/Panels/Multiplier/NoThanks");
+        }
+        else TapScreen("Win/Panels/Regular/Continue");
     }
 
     /// <summary>A tap as a finger makes it: down, a frame, up, a frame.</summary>
@@ -158,6 +191,37 @@ public sealed class LevelPlayer : IDisposable
         Tap(postPoint.Value);
         return true;
     }
+
+    /// <summary>A UI element under a root object of the loaded scenes, by its path below that root; none when missing.</summary>
+    public static SceneObject? FindUI(string root, string path) => SceneObject.Find(root)?.Transform.Find(path)?.SceneObject;
+
+    /// <summary>Shown and taking taps: active, and every canvas group on it or above it interactable.</summary>
+    public static bool Usable(SceneObject? ui)
+    {
+        if (ui == null || !ui.IsAlive() || !ui.ActiveInHierarchy) return false;
+        for (var t = ui.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Tetherfall.Engine.UI.CanvasGroup>() is { Interactable: false }) return false;
+        return true;
+    }
+
+    /// <summary>The middle of a UI element on screen (pixels, bottom-left origin).</summary>
+    public static Vector2 CentreOf(SceneObject ui)
+    {
+        var corners = ((Tetherfall.Engine.UI.RectTransform)ui.Transform).GetWorldCorners();
+        return new Vector2((corners[0].X + corners[2].X) * 0.5f, (corners[0].Y + corners[2].Y) * 0.5f);
+    }
+
+    /// <summary>Waits until the element at <paramref name="path"/> under <paramref name="root"/> can be used, then taps it; false when it never could.</summary>
+    public bool TapWhenUsable(string root, string path, int maxFrames)
+    {
+        if (!StepUntil(() => Usable(FindUI(root, path)), maxFrames)) return false;
+        Tap(CentreOf(FindUI(root, path)!));
+        return true;
+    }
+
+    /// <summary>On the fail screen: declines the revive once its decline button has faded in, then taps Retry; false when either never became usable.</summary>
+    public bool DeclineReviveAndRetry(int maxFrames = 1200) =>
+        TapWhenUsable("FailScreen", "FailMenu/Revive/NoThanks", maxFrames) && TapWhenUsable("FailScreen", "FailMenu/Fail/Retry", maxFrames);
 
     public void Dispose()
     {

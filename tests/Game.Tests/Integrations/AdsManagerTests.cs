@@ -221,7 +221,8 @@ public class AdsManagerTests
         GameHost.LevelNumber.Value = 5;
         var canvas = new SceneObject("Point canvas");
         canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>();
+        // Above the game's screens (the lobby covers the level), below the skip-ticket panel.
+        canvas.AddComponent<Canvas>().SortingOrder = 300;
         var point = new SceneObject("Point");
         point.Transform.SetParent(canvas.Transform, false);
         var rect = point.AddComponent<RectTransform>();

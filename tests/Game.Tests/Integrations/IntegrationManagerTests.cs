@@ -98,7 +98,8 @@ public class IntegrationManagerTests
 
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>();
+        // Above the game's screens (the lobby covers the level), below the skip-ticket panel.
+        canvas.AddComponent<Canvas>().SortingOrder = 300;
         var policy = Child(canvas, "Policy");
         policy.AddComponent<RectTransform>().SizeDelta = new Vector2(300, 100);
         policy.AddComponent<Image>();

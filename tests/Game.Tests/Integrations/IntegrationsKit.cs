@@ -28,14 +28,18 @@ public sealed class GameHost : IDisposable
     public const string InterUnit = "PLACEHOLDER-interstitial-ad-unit";
     public const string RewardUnit = "PLACEHOLDER-rewarded-ad-unit";
 
+    readonly bool _ownsDataDir;
+
     public EngineHost Host { get; }
     public string DataDir { get; }
     public List<(string text, LogSeverity severity)> Logs { get; } = new();
 
     public GameHost(Answer answer = Answer.Consent, bool offline = false, bool development = false, double fill = 1.0,
-        Dictionary<string, string>? remoteConfig = null, Action<AdMediation>? script = null)
+        Dictionary<string, string>? remoteConfig = null, Action<AdMediation>? script = null, string? dataDir = null)
     {
-        DataDir = Directory.CreateTempSubdirectory("tf-integrations-").FullName;
+        // A given folder is the player's across runs: it is kept when the host goes.
+        _ownsDataDir = dataDir == null;
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("tf-integrations-").FullName;
         if (answer != Answer.None)
             File.WriteAllText(Path.Combine(DataDir, Prefs.FileName), answer == Answer.Consent
                 ? """{ "GantrelGDPR": { "t": "int", "v": 1 } }"""
@@ -138,7 +142,8 @@ public sealed class GameHost : IDisposable
     {
         Log.MessageReceived -= OnLog;
         Host.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (_ownsDataDir)
+            try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
 
@@ -153,7 +158,8 @@ public sealed class ButtonRig
     {
         var canvas = new SceneObject("Test canvas");
         canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>();
+        // Above the game's screens (the lobby covers the level), below the skip-ticket panel.
+        canvas.AddComponent<Canvas>().SortingOrder = 300;
         var template = Assets.Load<Template>("ui/ads/reward_button.template.json");
         var o = SceneObject.Instantiate(template.Root, canvas.Transform, false);
         Button = o.GetComponent<RewardAdButton>()!;

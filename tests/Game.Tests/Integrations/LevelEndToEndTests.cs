@@ -59,8 +59,12 @@ public class LevelEndToEndTests
         return completed;
     }
 
-    static bool NextLevelLoaded(LevelPlayer play) =>
-        play.StepUntil(() => WorldGraphManager.Level is { Loaded: true, Handle.Name: "level02" }, 900);
+    /// <summary>The player leaves the win screen, and the next level loads.</summary>
+    static bool NextLevelLoaded(LevelPlayer play)
+    {
+        play.LeaveWinScreen();
+        return play.StepUntil(() => WorldGraphManager.Level is { Loaded: true, Handle.Name: "level02" }, 900);
+    }
 
     static void CloseAdvertisement(LevelPlayer play)
     {
@@ -123,8 +127,10 @@ public class LevelEndToEndTests
             // Level 1 teaches the rope: time eases toward a stop until the first shot, so the player takes that one.
             play.Tap(LevelPlayer.ScreenOf(LevelPlayer.ChestOf(play.LivingRobots()[0]))!.Value);
             var level = play.Manager;
+            Assert.True(play.StepUntil(() => play.Player is { Dead: true }, MaxFrames), "the robots never killed the player");
+            Assert.True(play.DeclineReviveAndRetry(), "the revive offer or the fail panel could not be used");
             Assert.True(play.StepUntil(() => play.Manager != null && !ReferenceEquals(play.Manager, level) && WorldGraphManager.Level.Loaded, MaxFrames),
-                "the robots never failed the level, or it was not loaded again");
+                "the level was not loaded again");
             play.Step(5);
 
             Assert.Equal(new[] { "Start level_1", """level_restart {"level":1}""", "Fail level_1" }, EventFiles.GameAnalytics(dir));

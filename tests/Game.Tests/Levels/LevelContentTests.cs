@@ -42,12 +42,13 @@ public class LevelContentTests
     {
         var play = new LevelPlayer();
         Assert.True(play.StepUntil(() => WorldGraphManager.Level.Loaded && play.Manager != null, 600), "the first level did not load");
+        var number = new IntegrationsModelInterface(Assets.Load<DataModel>("models/IntegrationsModel.asset.json")).LevelNumber;
         for (int i = 1; i < level; i++)
         {
-            var before = play.Manager;
+            play.Step(10);   // the screens around a level go on loading for a few frames after it
             WorldGraphManager.TryCompleteLevel();
             WorldGraphManager.TryLoadNextLevel();
-            Assert.True(play.StepUntil(() => WorldGraphManager.Level.Loaded && play.Manager != null && !ReferenceEquals(play.Manager, before), 600),
+            Assert.True(play.StepUntil(() => WorldGraphManager.Level.Loaded && number.Value == i + 1 && play.Manager != null, 600),
                 $"level {i + 1} did not load");
         }
         play.Step(2);
@@ -139,5 +140,25 @@ public class LevelContentTests
         var theme = Assets.Load<LevelTheme>($"themes/{expected.Theme.ToLowerInvariant()}/{expected.Theme}.asset.json");
         Assert.Same(theme.Icon, bar.CurrentThemeIcon.Value);
         Assert.DoesNotContain(play.Logs, l => l.severity == LogSeverity.Exception);
+    }
+
+    /// <summary>
+    /// The world-target hint points at a lever or a drone only the first time the player meets one: on level 3's
+    /// drone (level 4's lever waits behind a section), not on level 5's drone, level 6's lever or level 3's drone
+    /// met again as level 9 after the graph started over.
+    /// </summary>
+    [Theory]
+    [InlineData(3, "Drone", true)]
+    [InlineData(5, "Drone", false)]
+    [InlineData(6, "Lever", false)]
+    [InlineData(9, "Drone", false)]
+    public void The_world_target_hint_shows_on_the_first_drone_and_lever_only(int level, string prop, bool shown)
+    {
+        using var play = Reach(level);
+        var hint = SceneObject.Find("Section 1")!.Transform.Find($"{prop}/Hint/Canvas")!.SceneObject;
+        Assert.False(hint.ActiveSelf);
+        play.StartLevel();
+        play.Step(5);
+        Assert.Equal(shown, hint.ActiveSelf);
     }
 }

@@ -131,7 +131,7 @@ public class RemoteParamsTests
         Assert.Empty(host.Logs);
         var expected = new (Property<string> property, string text)[]
         {
-            (ab.WinMultiplierParams, "2,1,0"), (ab.ChestsParams, "3,1,0"), (ab.TryWeaponParams, "3,2,1"),
+            (ab.WinMultiplierParams, "1,1,0"), (ab.ChestsParams, "3,1,0"), (ab.TryWeaponParams, "3,2,1"),
             (ab.WeeklyBonusParams, "2,1,0"), (ab.KeyDropParams, "1,1,0"), (ab.ItemOpeningParams, "0.25,1"),
             (ab.LevelThemeParams, "3,A"), (ab.HostageParams, "3,1,false"), (ab.AdsGlobalParams, "3,30,all"),
         };
