@@ -64,6 +64,7 @@ public class DeterminismTests
             int input = Enumerable.Range(0, Math.Min(a.Inputs.Count, b.Inputs.Count)).FirstOrDefault(i => a.Inputs[i] != b.Inputs[i], -1);
             Assert.True(input < 0 && a.Inputs.Count == b.Inputs.Count,
                 input < 0 ? $"{a.Inputs.Count} inputs in the first run, {b.Inputs.Count} in the second" : $"input {input}: {a.Inputs[input]} in the first run, {b.Inputs[input]} in the second");
+            Assert.Equal(1, a.Unlocks);
             Assert.Equal(a.Unlocks, b.Unlocks);
             Assert.Equal(a.Saves.Keys, b.Saves.Keys);
             foreach (var (name, bytes) in a.Saves)

@@ -1,5 +1,6 @@
 using corvane.MVVM.Runtime;
 using corvane.SceneManagement.Runtime;
+using Game.Scripts.Runtime.Characters;
 using Game.Scripts.Runtime.Level;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Content;
@@ -60,6 +61,7 @@ public class LevelRunTests
                 kills = road.CountedKills;
 
                 Assert.True(p.MoveOnAfterWin(), $"the next level did not come after the win: {p.Describe()}");
+                Assert.Equal(1, p.WinScreensSeen);
                 Assert.Equal($"level{level % LevelRoad.LevelsInGraph + 1:00}", WorldGraphManager.Level.Handle!.Name);
                 p.Step(5);
                 var events = EventFiles.GameAnalytics(dir).Skip(analyticsBefore).ToList();
@@ -83,6 +85,7 @@ public class LevelRunTests
     public void Standing_still_gets_the_player_killed_and_declining_the_revive_fails_the_level_and_plays_it_again(int level)
     {
         var dir = Directory.CreateTempSubdirectory("tf-run-").FullName;
+        int moneyAtStart;
         try
         {
             using (var p = new ScriptedPlayer(level, dataDir: dir))
@@ -93,6 +96,7 @@ public class LevelRunTests
                 int failed = 0;
                 SectionsManager.LevelFailed += () => failed++;
                 p.StartLevel();
+                moneyAtStart = ScriptedPlayer.PlayerModel().AllMoney.Value;
                 var manager = p.Manager;
                 Assert.True(p.WaitToBeKilled(), $"the robots of level {level} never killed the player: {p.Describe()}");
                 Assert.True(p.DeclineRevive(), "the revive could not be declined");
@@ -111,11 +115,43 @@ public class LevelRunTests
                 NoFaults(p, road);
             }
 
-            // Nothing was won: the save still has the level to play next and no money.
+            // Nothing was won: the save still has the level to play next and the money the player started it with.
             var saved = SaveFolder.ModelValues(dir);
             Assert.Equal(level - 1, SaveFolder.Stored(saved, SceneManager, "CompletedLevelsCount"));
             Assert.Equal(ScriptedPlayer.HandleGuidOf(level), SaveFolder.Stored(saved, SceneManager, "NextSceneGUID"));
-            Assert.Equal(0, SaveFolder.Stored(saved, Player, "AllMoney"));
+            Assert.Equal(moneyAtStart, SaveFolder.Stored(saved, Player, "AllMoney"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Taking_the_revive_brings_the_player_back_and_the_level_is_won_after_it(int level)
+    {
+        var dir = Directory.CreateTempSubdirectory("tf-run-").FullName;
+        try
+        {
+            using var p = new ScriptedPlayer(level, dataDir: dir);
+            using var road = new LevelRoad(p);
+            Assert.True(p.Play.StepUntil(() => WorldGraphManager.Level.Loaded && p.Manager != null, 600), $"level {level} did not load");
+            int failed = 0;
+            SectionsManager.LevelFailed += () => failed++;
+            p.StartLevel();
+            Assert.True(p.WaitToBeKilled(), $"the robots of level {level} never killed the player: {p.Describe()}");
+            var section = LevelSection.ActiveSection!;
+            Assert.True(p.AcceptRevive(), $"the revive did not bring the player back: {p.Describe()}");
+            Assert.Contains("revive", p.AdsClosed);
+            Assert.Equal(1, p.Player!.RevivesCount);
+            Assert.Equal(p.Player.MaxHealth, p.Player.Health);
+            // The revive takes down the robots of the section the player died in.
+            Assert.DoesNotContain(section.Enemies, e => e.Owner?.Modules.Get<DamagableCharacter>() is { Dead: false });
+
+            Assert.True(p.PlayToWin(), $"level {level} was not won after the revive: {p.Describe()}");
+            Assert.Equal(0, failed);
+            Assert.Equal(1, road.Wins);
+            Assert.Equal(p.Manager!.Sections.Count, road.Sections.Distinct().Count());
+            Assert.True(p.MoveOnAfterWin(), $"the next level did not come after the win: {p.Describe()}");
+            NoFaults(p, road);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -42,6 +42,9 @@ public sealed class ScriptedPlayer : IDisposable
         HumanoidBone.LeftLowerLeg, HumanoidBone.RightLowerLeg,
     };
 
+    /// <summary>The local time when a run starts.</summary>
+    public static readonly DateTime FirstDay = new(2024, 3, 9, 12, 0, 0);
+
     readonly string _dir;
     readonly bool _ownsDir;
     readonly List<Collider> _colliders = new();
@@ -87,6 +90,8 @@ public sealed class ScriptedPlayer : IDisposable
         _ownsDir = ownsDir;
         _dir = dataDir;
         Play = new LevelPlayer(_dir, seed, scene);
+        // The calendar the offers count days by runs with the simulated time, from a fixed day.
+        Tetherfall.Engine.App.SetClock(() => FirstDay.AddSeconds(Play.Frames * (double)LevelPlayer.Dt));
         Guard = new FrameGuard(Play, SeenState);
         PlayerWeaponController.ShootRequested += OnShot;
         WorldGraphManager.AfterLevelCompletion += OnLevelCompleted;
@@ -100,17 +105,18 @@ public sealed class ScriptedPlayer : IDisposable
 
     public void Step(int frames = 1) => Play.Step(frames);
 
-    /// <summary>Waits for the level to load and starts it as a player does (its start prompt or the lobby's Play).</summary>
+    /// <summary>
+    /// Waits for the level to load and starts it as a player does: what the lobby offers first (the chests, the
+    /// weekly bonus, a weapon to try, the rating prompt) is dealt with, advertisements closed, then Play.
+    /// </summary>
     public void StartLevel(int maxFrames = 60 * 30)
     {
         int end = Frames + maxFrames;
         while (Manager is not { LevelStarted: true })
         {
             if (Frames >= end) throw new InvalidOperationException($"the level was not started: {Describe()}");
-            if (HandleAdvertisement()) continue;
-            try { Play.StartLevel(); }
-            // An advertisement that opened over the level took the tap: close it, then start again.
-            catch (InvalidOperationException) when (SdkServices.Current.Mediation.CurrentAd != null) { }
+            if (HandleAdvertisement() || HandleOffers()) continue;
+            if (!WorldGraphManager.Level.Loaded || Manager == null || !PressOnce(PlayPath)) Step(5);
         }
         Inputs.Add($"{Frames}: started");
     }
@@ -672,6 +678,7 @@ public sealed class ScriptedPlayer : IDisposable
     /// </summary>
     public int UnlockWhatTheShopOffers(int maxFrames = 60 * 30)
     {
+        for (int i = 0; i < 60 && (HandleAdvertisement() || HandleOffers()); i++) { }
         if (!PressOnce(ShopButtonPath)) return 0;
         int unlocked = 0, end = Frames + maxFrames;
         Play.StepUntil(() => FindButton(ShopBackPath) != null, 120);
@@ -697,10 +704,66 @@ public sealed class ScriptedPlayer : IDisposable
         return unlocked;
     }
 
+    /// <summary>Offers opened over the lobby, by their menus: what they are, for the record.</summary>
+    public List<string> OffersSeen { get; } = new();
+
+    /// <summary>
+    /// Deals with an offer shown over the lobby as a player would: opens the chests while keys last, then goes on;
+    /// claims the weekly bonus; declines a weapon to try (or spins for one while that is free) or to keep; closes the
+    /// rating prompt. True when it acted.
+    /// </summary>
+    public bool HandleOffers()
+    {
+        if (FindAnywhere(ChestsMenuPath) is { ActiveInHierarchy: true } chests)
+        {
+            Note(ChestsMenuPath);
+            var closed = chests.GetComponentsInChildren<global::Game.Scripts.Runtime.Chests.Chest>()
+                .FirstOrDefault(c => !c.Opened && c.SceneObject.ActiveInHierarchy);
+            if (PlayerModel().AllKeys.Value > 0 && closed != null)
+            {
+                Tap(CenterOnScreen(closed.SceneObject));
+                Step(60);   // the chest's opening plays out
+                return true;
+            }
+            return PressOnce("ChestsMenu/Offer/NoThanks") || PressOnce("ChestsMenu/Continue") || Waited();
+        }
+        string? open = null;
+        foreach (var (menu, button) in OfferButtons)
+            if (FindAnywhere(menu) is { ActiveInHierarchy: true } m && IsShown(m))
+            {
+                Note(open = menu);
+                if (PressOnce(button)) return true;
+            }
+        // An offer on screen with nothing to press yet (a spin running, a decline fading in): wait for it.
+        return open != null && Waited();
+
+        void Note(string menu)
+        {
+            if (OffersSeen.Count == 0 || OffersSeen[^1] != menu) OffersSeen.Add(menu);
+        }
+        bool Waited()
+        {
+            Step(5);
+            return true;
+        }
+    }
+
+    // Each lobby offer's menu and the button a player takes to be done with it.
+    static readonly (string menu, string button)[] OfferButtons =
+    {
+        ("WeeklyBonus/WeeklyBonusMenu", "ClaimButtons/Claim"),
+        ("TryWeapon/TryWeaponMenu", "TryWeaponMenu/NoThanks"),
+        ("TryWeapon/TryWeaponMenu", "TryWeaponMenu/Continue"),
+        // While the spin is free there is no decline: the player spins, then goes on with the weapon it picked.
+        ("TryWeapon/TryWeaponMenu", "TryWeaponMenu/Spin"),
+        ("TryWeapon/TryWeaponGetMenu", "TryWeaponGetMenu/NoThanks"),
+        ("RateUs/RateUsMenu", "RateUsMenu/Panel/Close"),
+    };
+
     /// <summary>The buttons the scripted player presses, by the ends of their object paths.</summary>
     public const string RevivePath = "ReviveSlot/ReviveButton", DeclineRevivePath = "Revive/NoThanks", RetryPath = "Fail/Retry",
         WinScreenPath = "Screens/Win", TakeWeaponPath = "WeaponOffer/Card/Take/Button", DeclineWeaponPath = "WeaponOffer/Card/NoThanks", DeclineMultiplierPath = "Multiplier/NoThanks",
-        ContinuePath = "Regular/Continue", ShopButtonPath = "Lobby/ShopButton", ShopBackPath = "Shop/Header/Back";
+        ContinuePath = "Regular/Continue", PlayPath = "Lobby/Play", ChestsMenuPath = "Canvas/ChestsMenu", ShopButtonPath = "Lobby/ShopButton", ShopBackPath = "Shop/Header/Back";
 
     // Each shop's tab and its unlock button.
     static readonly (string tab, string unlock)[] ShopUnlocks = { ("Tabs/Weapons", "WeaponsShop/Unlock"), ("Tabs/Hands", "HandsShop/Unlock") };
@@ -818,6 +881,7 @@ public sealed class ScriptedPlayer : IDisposable
         WorldGraphManager.AfterLevelCompletion -= OnLevelCompleted;
         Guard.Detach();
         Play.Dispose();
+        Tetherfall.Engine.App.SetClock(null);
         if (_ownsDir)
             try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
