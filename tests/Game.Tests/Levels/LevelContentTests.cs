@@ -157,8 +157,10 @@ public class LevelContentTests
         using var play = Reach(level);
         var hint = SceneObject.Find("Section 1")!.Transform.Find($"{prop}/Hint/Canvas")!.SceneObject;
         Assert.False(hint.ActiveSelf);
-        play.StartLevel();
+        // Started as the lobby's Play starts it (the offers that open over the lobby on later levels are left alone).
+        new GameEventsInterface(Assets.Load<DataModel>("models/GameEvents.asset.json")).InvokeLevelStart();
         play.Step(5);
+        Assert.True(play.Manager!.LevelStarted);
         Assert.Equal(shown, hint.ActiveSelf);
     }
 }
