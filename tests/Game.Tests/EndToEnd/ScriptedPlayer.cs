@@ -815,11 +815,7 @@ public sealed class ScriptedPlayer : IDisposable
     }
 
     /// <summary>The middle of a UI object on screen (pixels, bottom-left origin).</summary>
-    public static Vector2 CenterOnScreen(SceneObject o)
-    {
-        var c = ((RectTransform)o.Transform).GetWorldCorners();
-        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
-    }
+    public static Vector2 CenterOnScreen(SceneObject o) => LevelPlayer.CenterOf(o);
 
     /// <summary>A pressable button whose path ends with these object names ("Panels/Regular/Continue"), or none.</summary>
     public Button? FindButton(string pathEnd)
