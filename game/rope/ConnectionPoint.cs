@@ -70,10 +70,14 @@ public struct ConnectionPoint
     }
 
     /// <summary>A point on a rigid body; its agent is looked up from the body's transform.</summary>
-    public static ConnectionPoint Dynamic(RigidBody rigidbody, Vector3 worldPosition, Vector3 normal)
+    public static ConnectionPoint Dynamic(RigidBody rigidbody, Vector3 worldPosition, Vector3 normal) =>
+        Dynamic(rigidbody, rigidbody?.Transform!, worldPosition, normal);
+
+    /// <summary>A point on a rigid body whose agent is looked up from <paramref name="agentFrom"/>, a part of the body.</summary>
+    static ConnectionPoint Dynamic(RigidBody rigidbody, Transform agentFrom, Vector3 worldPosition, Vector3 normal)
     {
         ArgumentNullException.ThrowIfNull(rigidbody);
-        var (agent, character) = GetRopeAgent(rigidbody.Transform);
+        var (agent, character) = GetRopeAgent(agentFrom);
         return new ConnectionPoint(worldPosition, rigidbody, null, normal, agent, character);
     }
 
@@ -86,9 +90,11 @@ public struct ConnectionPoint
         var n = hit.Normal;
         float length = n.Length();
         var point = length < MinNormalLength ? hit.Point : hit.Point + n / length * normalOffset;
-        var body = hit.RigidBody;
-        if (body != null) return Dynamic(body, point, hit.Normal);
         var transform = hit.Collider?.Transform ?? throw new ArgumentException("The hit has no collider.", nameof(hit));
+        // The agent is the one nearest the collider hit: a lever or a door inside a section moves with the section's
+        // body but is its own agent.
+        var body = hit.RigidBody;
+        if (body != null) return Dynamic(body, transform, point, hit.Normal);
         return Static(transform, point, hit.Normal);
     }
 

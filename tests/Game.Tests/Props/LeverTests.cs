@@ -20,8 +20,9 @@ public class LeverTests
 
         public void Dispose() => W.Dispose();
 
-        /// <summary>A lever at (0, 1, 0) (a box to shoot at) and a post at (0, 1, 6) to tie it to.</summary>
-        public Rig Build(bool retract, float[] wallSeconds, float pressSeconds = 0.3f, float expandSeconds = 0.3f)
+        /// <summary>A lever at (0, 1, 0) (a box to shoot at) and a post at (0, 1, 6) to tie it to;
+        /// <paramref name="inSection"/> puts it inside a level section's kinematic trigger body, as the levels do.</summary>
+        public Rig Build(bool retract, float[] wallSeconds, float pressSeconds = 0.3f, float expandSeconds = 0.3f, bool inSection = false)
         {
             var post = new SceneObject("Post");
             post.Transform.Position = new Vector3(0, 1, 6);
@@ -31,7 +32,20 @@ public class LeverTests
             var o = new SceneObject("Lever");
             o.SetActive(false);
             o.Transform.Position = new Vector3(0, 1, 0);
-            o.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+            if (inSection)
+            {
+                var section = new SceneObject("Section");
+                var body = section.AddComponent<RigidBody>();
+                body.IsKinematic = true;
+                body.UseGravity = false;
+                var volume = section.AddComponent<BoxCollider>();
+                volume.Size = new Vector3(20, 10, 20);
+                volume.IsTrigger = true;
+                o.Transform.SetParent(section.Transform, true);
+            }
+            var knob = new SceneObject("Knob");
+            knob.Transform.SetParent(o.Transform, false);
+            knob.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
             Lever = o.AddComponent<ActivateLever>();
             Lever.Retract = retract;
             Lever.PressTween = Runner(o, "Press", pressSeconds);
@@ -109,6 +123,17 @@ public class LeverTests
         var anchor = rope.CurrentConnection!.PointB.ConnectedAnchor;
         Assert.NotNull(anchor.GetComponentInChildren<StaticRopeMesh>(true));
         Assert.False(anchor.Model!.SceneObject.ActiveSelf);   // the lever shows no anchor of its own
+    }
+
+    [Fact]
+    public void A_lever_inside_a_sections_body_is_what_a_shot_at_its_knob_ties_and_is_pulled()
+    {
+        using var r = new Rig().Build(retract: false, wallSeconds: [0.5f], inSection: true);
+        var shot = PropsWorld.Shot(new Vector3(0, 1, -3), new Vector3(0, 1, 0));
+        Assert.Same(r.Lever, shot.Agent);
+        r.Tie();
+        Assert.True(r.Lever.Active);
+        Assert.True(r.Walls[0].Sliding);
     }
 
     [Fact]
