@@ -9,6 +9,10 @@ if (args.Length > 0 && args[0] == "rope-steps") return Tetherfall.Bench.Game.Rop
 if (args.Length > 0 && args[0] == "robot-frames") return Tetherfall.Bench.Game.RobotFrameReport.Run();
 // "level-frames": level 1 played headless, frame median, p95 and bytes allocated per frame once warm.
 if (args.Length > 0 && args[0] == "level-frames") return Tetherfall.Bench.Game.LevelFrameReport.Run();
+// "play-frames [level]": a level (6 by default) played headless by the scripted player, frame median, p95 and bytes per frame.
+if (args.Length > 0 && args[0] == "play-frames") return Tetherfall.Bench.Game.PlayFrameReport.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 6);
+// "soak [minutes]": the levels played in loops on one data folder for 30 simulated minutes; memory per loop.
+if (args.Length > 0 && args[0] == "soak") return Tetherfall.Bench.Game.SoakReport.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30);
 // "physics-queries" prints the ray and sphere cast cost with 0, 1,000 and 3,000 statics beside the scene.
 if (args.Length > 0 && args[0] == "physics-queries") return Tetherfall.Bench.Physics.PhysicsQueryReport.Run();
 

@@ -95,6 +95,8 @@ public abstract class Collider : Behaviour
 
     protected override void OnDisable() => System?.RemoveCollider(this);
 
+    protected override void OnDestroy() => PhysicsSystem.Existing?.ForgetIgnoredPairs(this);
+
     protected override void OnParentChanged()
     {
         if (Registered) System?.ColliderDirty(this);

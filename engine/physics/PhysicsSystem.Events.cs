@@ -43,6 +43,9 @@ internal sealed partial class PhysicsSystem
     }
     readonly List<Collision> _collisionPool = new();
     int _collisionsUsed;
+    // Records handed out by the step before: cleared once a later step no longer uses them, so no record keeps a
+    // collider (and through it a whole unloaded level) alive.
+    int _collisionsHandedOut;
     int _stamp;
     readonly List<Component> _dispatchBuffer = new();
 
@@ -259,6 +262,7 @@ internal sealed partial class PhysicsSystem
     {
         if (_collisionsUsed == _collisionPool.Count) _collisionPool.Add(new Collision());
         var col = _collisionPool[_collisionsUsed++];
+        Array.Clear(col.ContactBuffer);
         col.ThisCollider = self;
         col.Collider = other;
         col.ContactCount = 0;
@@ -334,6 +338,8 @@ internal sealed partial class PhysicsSystem
             Deliver(a, ReferenceEquals(bo, a) ? null : bo, e);
         }
         _events.Clear();
+        for (int i = _collisionsUsed; i < _collisionsHandedOut; i++) _collisionPool[i].Forget();
+        _collisionsHandedOut = _collisionsUsed;
         _collisionsUsed = 0;
     }
 

@@ -30,6 +30,8 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
     readonly List<Joint> _sampled = new();
     readonly Dictionary<ulong, ColliderShape> _shapeById = new();
     readonly HashSet<long> _ignoredPairs = new();
+    // Which colliders each collider ignores, so a destroyed collider's pairs go with it (ragdolls ignore many).
+    readonly Dictionary<int, HashSet<int>> _ignoredWith = new();
     readonly Dictionary<(ulong, ulong), int> _excludedBodies = new();
     readonly int[] _layerCollides = new int[32];
     readonly List<(RigidBodyShape shape, Vector3 offset, Quaternion rotation)> _shapeScratch = new();
@@ -152,8 +154,16 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
         ArgumentNullException.ThrowIfNull(b);
         if (ReferenceEquals(a, b)) return;
         var key = PairKey(a, b);
-        if (!ignore) { _ignoredPairs.Remove(key); return; }
+        if (!ignore)
+        {
+            if (!_ignoredPairs.Remove(key)) return;
+            Unlink(a.InstanceId, b.InstanceId);
+            Unlink(b.InstanceId, a.InstanceId);
+            return;
+        }
         if (!_ignoredPairs.Add(key)) return;
+        Link(a.InstanceId, b.InstanceId);
+        Link(b.InstanceId, a.InstanceId);
         // Contacts made before the pair was ignored would otherwise linger.
         foreach (var sa in a.Shapes)
             foreach (var sb in b.Shapes)
@@ -161,6 +171,32 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, I
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredPairs.Contains(PairKey(a, b));
+
+    /// <summary>Pairs of colliders whose collisions are ignored.</summary>
+    internal int IgnoredPairCount => _ignoredPairs.Count;
+
+    void Link(int x, int y)
+    {
+        if (!_ignoredWith.TryGetValue(x, out var set)) _ignoredWith[x] = set = new HashSet<int>();
+        set.Add(y);
+    }
+
+    void Unlink(int x, int y)
+    {
+        if (_ignoredWith.TryGetValue(x, out var set) && set.Remove(y) && set.Count == 0) _ignoredWith.Remove(x);
+    }
+
+    /// <summary>A destroyed collider's ignored pairs are dropped: nothing can ask for them again.</summary>
+    internal void ForgetIgnoredPairs(Collider c)
+    {
+        int id = c.InstanceId;
+        if (!_ignoredWith.Remove(id, out var others)) return;
+        foreach (var other in others)
+        {
+            _ignoredPairs.Remove(PairKey(id, other));
+            Unlink(other, id);
+        }
+    }
 
     void RemoveArbiter(ulong x, ulong y)
     {

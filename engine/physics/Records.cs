@@ -128,6 +128,15 @@ public sealed class Collision
     }
 
     public ReadOnlySpan<ContactPoint> Contacts => new(ContactBuffer, 0, ContactCount);
+
+    /// <summary>A record back in the pool lets go of its colliders.</summary>
+    internal void Forget()
+    {
+        Collider = null!;
+        ThisCollider = null!;
+        ContactCount = 0;
+        Array.Clear(ContactBuffer);
+    }
 }
 
 /// <summary>Spring, damper and maximum force (or torque) of a joint drive.</summary>

@@ -58,6 +58,10 @@ public sealed class PlayerWeaponController : CharacterModule, IPlayerWeaponContr
     /// <summary>The player's ropes, oldest first.</summary>
     public IEnumerable<Rope> RopesInOrder => _currentRopesQueue;
     public RaycastHit LastHit => _lastHit;
+    /// <summary>How far a shot reaches along the camera ray, the radius of its sphere and what it can hit.</summary>
+    public float MaxRayLength => _maxRayLength;
+    public float SpherecastRadius => _spherecastRadius;
+    public LayerMask Mask => _mask;
     public float LastFrameDelta => _lastFrameDelta;
     public Camera? Camera => _camera.IsAlive() ? _camera : _camera = Camera.Main;
 

@@ -19,7 +19,7 @@ public static class SdkSecret
 }
 
 /// <summary>
-/// Records a stand-in's calls in memory (for tests) and appends them as JSON lines to &lt;data&gt;/sdk/&lt;service&gt;.jsonl.
+/// Records a stand-in's calls in memory (the latest, for tests) and appends them as JSON lines to &lt;data&gt;/sdk/&lt;service&gt;.jsonl.
 /// Thread-safe: calls may come from any thread.
 /// </summary>
 public sealed class SdkRecorder
@@ -59,6 +59,13 @@ public sealed class SdkRecorder
         }
     }
 
+    /// <summary>
+    /// Records kept in memory: past this many the oldest quarter goes, so a long session does not grow without end
+    /// (the file keeps every persisted record).
+    /// </summary>
+    public const int MaxCallsInMemory = 256;
+
+    /// <summary>The latest records (at most <see cref="MaxCallsInMemory"/>), oldest first.</summary>
     public IReadOnlyList<SdkCall> Calls { get { lock (_lock) return _calls.ToArray(); } }
     public IEnumerable<SdkCall> Named(string name) => Calls.Where(c => c.Name == name);
     public IEnumerable<SdkCall> Errors => Calls.Where(c => c.Kind == SdkRecordKind.Error);
@@ -92,6 +99,7 @@ public sealed class SdkRecorder
         var call = new SdkCall(Service, kind, name, dict, error, _services.Clock.UnscaledTime, Time.FrameCount);
         lock (_lock)
         {
+            if (_calls.Count >= MaxCallsInMemory) _calls.RemoveRange(0, MaxCallsInMemory / 4);
             _calls.Add(call);
             if (persist) Append(call);
         }

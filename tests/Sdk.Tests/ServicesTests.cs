@@ -94,6 +94,19 @@ public class AppServicesTests
     }
 
     [Fact]
+    public void A_long_session_keeps_only_the_latest_records_in_memory_and_every_one_in_the_file()
+    {
+        using var t = new SdkTestHost();
+        var a = t.Sdk.AppServices;
+        int n = SdkRecorder.MaxCallsInMemory + 300;
+        for (int i = 0; i < n; i++) a.SetLogLevel(i % 2 == 0 ? AppServicesLogLevel.Warning : AppServicesLogLevel.Error);
+        var kept = a.Calls.Calls;
+        Assert.InRange(kept.Count, SdkRecorder.MaxCallsInMemory * 3 / 4, SdkRecorder.MaxCallsInMemory);
+        Assert.Equal("Error", kept[^1]["level"]);
+        Assert.Equal(n, File.ReadLines(a.Calls.FilePath).Count(l => l.Contains("SetLogLevel", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Analytics_events_are_sent_with_their_parameters_and_held_while_offline()
     {
         using var t = new SdkTestHost();

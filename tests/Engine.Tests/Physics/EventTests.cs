@@ -14,6 +14,32 @@ public class EventTests
     static int First(string call) => PhysicsRecorder.Calls.IndexOf(call);
 
     [Fact]
+    public void Collision_records_let_go_of_destroyed_colliders_once_later_steps_no_longer_use_them()
+    {
+        // A record kept in the pool must not keep a collider, and through it an unloaded level, alive.
+        using var t = new TestHost();
+        Kit.Ground();
+        var gone = DropBallsAndDestroyThem(t);
+        t.Steps(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.DoesNotContain(gone, w => w.TryGetTarget(out _));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static List<WeakReference<Collider>> DropBallsAndDestroyThem(TestHost t)
+    {
+        var balls = Enumerable.Range(0, 4).Select(i => Kit.Ball("ball" + i, new Vector3(i * 2, 0.3f, 0), 0.25f)).ToList();
+        foreach (var b in balls) Rec(b, b.Name);
+        t.Steps(30);
+        Assert.Contains("ball0.collisionStay:ground", PhysicsRecorder.Calls);
+        var weak = balls.Select(b => new WeakReference<Collider>(b.SceneObject.GetComponent<Collider>()!)).ToList();
+        foreach (var b in balls) EngineObject.Destroy(b.SceneObject);
+        return weak;
+    }
+
+    [Fact]
     public void Falling_ball_passes_a_trigger_then_hits_the_ground_in_order()
     {
         using var t = new TestHost();

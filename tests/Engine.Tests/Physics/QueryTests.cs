@@ -116,6 +116,32 @@ public class QueryTests
         Assert.InRange(c.Transform.Position.Y, 0.7f, 0.8f);   // on its floor
     }
 
+    [Fact]
+    public void A_destroyed_collider_takes_its_ignored_pairs_with_it()
+    {
+        // Ragdolls ignore their own bones pairwise: levels that come and go must not leave those pairs behind.
+        using var t = new TestHost();
+        var a = Kit.Box("a", new Vector3(0, 2, 0), 0.5f).SceneObject.GetComponent<BoxCollider>()!;
+        var b = Kit.Box("b", new Vector3(2, 2, 0), 0.5f).SceneObject.GetComponent<BoxCollider>()!;
+        var c = Kit.Box("c", new Vector3(4, 2, 0), 0.5f).SceneObject.GetComponent<BoxCollider>()!;
+        Physics.IgnoreCollision(a, b);
+        Physics.IgnoreCollision(a, c);
+        Physics.IgnoreCollision(b, c);
+        var world = PhysicsSystem.Get();
+        Assert.Equal(3, world.IgnoredPairCount);
+        EngineObject.Destroy(a.SceneObject);
+        t.Steps(1);
+        Assert.Equal(1, world.IgnoredPairCount);
+        Assert.True(Physics.GetIgnoreCollision(b, c));
+        // A pair set back to colliding is forgotten too, and destroying its colliders later finds nothing to drop.
+        Physics.IgnoreCollision(b, c, false);
+        Assert.Equal(0, world.IgnoredPairCount);
+        EngineObject.Destroy(b.SceneObject);
+        t.Steps(1);
+        Assert.False(Physics.GetIgnoreCollision(b, c));
+        Assert.Equal(0, world.IgnoredPairCount);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -43,12 +43,24 @@ public sealed class LevelPlayer : IDisposable
 
     public IEnumerable<string> Errors => Logs.Where(l => l.severity is LogSeverity.Error or LogSeverity.Exception or LogSeverity.Assert).Select(l => l.text);
 
+    /// <summary>Called after every frame this player steps (the scripted player's checks).</summary>
+    public event Action? FrameStepped;
+
+    /// <summary>What the last frame cost: stopwatch ticks and bytes allocated on this thread (for the benchmarks).</summary>
+    public long LastFrameTicks { get; private set; }
+    public long LastFrameBytes { get; private set; }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Host.Step(1, Dt);
+            LastFrameTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            LastFrameBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             Frames++;
+            FrameStepped?.Invoke();
         }
     }
 
