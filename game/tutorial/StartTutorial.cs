@@ -1,10 +1,12 @@
 using corvane.Components.Runtime;
 using corvane.MVVM.Runtime;
+using corvane.SceneManagement.Runtime;
 using corvane.Tweening.Runtime;
 using Game.Scripts.Runtime.Level;
 using Game.Scripts.Runtime.Weapons;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Content;
+using Tetherfall.Engine.Scenes;
 
 namespace Game.Scripts.Runtime.Tutorial;
 
@@ -54,11 +56,18 @@ public sealed class StartTutorial : Behaviour
         _stage2?.SetActive(false);
     }
 
-    protected override void OnEnable() => PlayerWeaponController.ShootRequested += TryIterateStage;
+    protected override void OnEnable()
+    {
+        PlayerWeaponController.ShootRequested += TryIterateStage;
+        WorldGraphManager.AfterLevelCompletion += OnLevelCompleted;
+        SectionsManager.LevelFailed += EndTutorial;
+    }
 
     protected override void OnDisable()
     {
         PlayerWeaponController.ShootRequested -= TryIterateStage;
+        WorldGraphManager.AfterLevelCompletion -= OnLevelCompleted;
+        SectionsManager.LevelFailed -= EndTutorial;
         _activated = false;
         SetActiveStage(null, false);
     }
@@ -85,6 +94,20 @@ public sealed class StartTutorial : Behaviour
             SetActiveStage(null, false);
             _menu?.Close();
         }
+    }
+
+    void OnLevelCompleted(WorldGraphManager manager, SceneHandle? handle, Scene? scene) => EndTutorial();
+
+    /// <summary>
+    /// A level that ends (won, or lost to the revive and fail screens) before the player has fired takes the hint
+    /// away with it: it must not sit over the end screens.
+    /// </summary>
+    public void EndTutorial()
+    {
+        if (!_activated) return;
+        _activated = false;
+        SetActiveStage(null, false);
+        _menu?.Close();
     }
 
     public void SetActiveStage(SceneObject? stage, bool pause)

@@ -2,6 +2,7 @@ using corvane.Core.Runtime.Debugging;
 using Game.Scripts.Runtime.Characters;
 using Game.Scripts.Runtime.Debugging;
 using Game.Scripts.Runtime.Level;
+using Game.Scripts.Runtime.Tutorial;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Extras;
 using Tetherfall.Engine.Input;
@@ -82,6 +83,26 @@ public class DevPanelTests
         p.Press("Complete level");
         Assert.True(manager.LevelStarted);
         Assert.True(p.Host.StepUntil(() => manager.LevelCompleted, 1200, 0.05f), "the level was not completed");
+        Assert.Empty(p.Game.Errors);
+    }
+
+    [Fact]
+    public void Completing_level_one_before_a_shot_takes_the_tutorial_hint_away_from_the_win_screen()
+    {
+        using var p = new PanelGame();
+        var tutorial = OffersGame.Find<StartTutorial>();
+        var menu = tutorial.GetComponent<corvane.Components.Runtime.Menu>()!;
+        p.Open("Level");
+        p.Press("Complete level");
+        // The level has started with no shot fired: the first hint is up.
+        Assert.True(tutorial.Activated);
+        Assert.NotNull(tutorial.CurrentStage);
+        Assert.True(p.Host.StepUntil(() => SectionsManager.Current!.LevelCompleted, 1200, 0.05f), "the level was not completed");
+        p.Game.Advance(0.5);
+        Assert.False(tutorial.Activated);
+        Assert.Null(tutorial.CurrentStage);
+        Assert.All(tutorial.EnumerateStages(), s => Assert.False(s!.ActiveSelf));
+        Assert.False(menu.IsOpen);
         Assert.Empty(p.Game.Errors);
     }
 
