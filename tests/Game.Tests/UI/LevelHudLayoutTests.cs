@@ -1,0 +1,57 @@
+using Tetherfall.Engine;
+using Tetherfall.Engine.UI;
+using Tetherfall.Game.Tests.EndToEnd;
+
+namespace Tetherfall.Game.Tests.UI;
+
+/// <summary>
+/// The panels at the top of a level, as a player sees them once Play is tapped on level 1: the level bar, the
+/// money counter, the key counter and the tutorial's hint each keep clear of the others.
+/// </summary>
+public class LevelHudLayoutTests
+{
+    const float Gap = 8f;
+
+    readonly record struct Box(string Name, float MinX, float MinY, float MaxX, float MaxY)
+    {
+        public bool Overlaps(Box o) => MinX < o.MaxX && o.MinX < MaxX && MinY < o.MaxY && o.MinY < MaxY;
+        public Box Grown(float by) => this with { MinX = MinX - by, MinY = MinY - by, MaxX = MaxX + by, MaxY = MaxY + by };
+    }
+
+    static Box BoxOf(string name, SceneObject? o)
+    {
+        Assert.True(o != null, $"no {name} on screen");
+        var c = ((RectTransform)o!.Transform).GetWorldCorners();
+        return new Box(name, c[0].X, c[0].Y, c[2].X, c[2].Y);
+    }
+
+    [Fact]
+    public void The_top_panels_of_level_one_keep_clear_of_each_other()
+    {
+        using var play = new LevelPlayer();
+        play.StartLevel();
+        play.Step(30);
+        var ui = SceneObject.Find("UI")!;
+        var boxes = new[]
+        {
+            BoxOf("level bar", LevelBarPlate()),
+            BoxOf("money counter", ui.Transform.FindDeep("LevelMoney")?.SceneObject),
+            BoxOf("key counter", ui.Transform.FindDeep("Keys")?.SceneObject),
+            BoxOf("tutorial hint", SceneObject.Find("Tutorial")?.Transform.Find("Stage 1 Enemy/Hint")?.SceneObject),
+        };
+        Assert.True(SceneObject.Find("Tutorial")!.Transform.Find("Stage 1 Enemy/Hint")!.SceneObject.ActiveInHierarchy, "level 1 showed no hint");
+        for (int i = 0; i < boxes.Length; i++)
+            for (int j = i + 1; j < boxes.Length; j++)
+                Assert.False(boxes[i].Grown(Gap / 2).Overlaps(boxes[j].Grown(Gap / 2)), $"the {boxes[i].Name} {boxes[i]} and the {boxes[j].Name} {boxes[j]} are less than {Gap} px apart");
+        Assert.All(boxes, b => Assert.True(b.MinX >= 0 && b.MaxX <= Screen.Width && b.MaxY <= Screen.Height, $"the {b.Name} {b} leaves the screen"));
+    }
+
+    /// <summary>The plate of the level's own bar (the level scene's HUD, not the one over every level).</summary>
+    static SceneObject? LevelBarPlate()
+    {
+        foreach (var scene in Tetherfall.Engine.Scenes.Scenes.Loaded)
+            foreach (var root in scene.RootObjects)
+                if (root.IsAlive() && root.Transform.FindDeep("Level Bar") is { } bar && bar.Find("Plate") is { } plate) return plate.SceneObject;
+        return null;
+    }
+}
