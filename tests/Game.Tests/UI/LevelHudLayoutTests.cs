@@ -46,6 +46,30 @@ public class LevelHudLayoutTests
         Assert.All(boxes, b => Assert.True(b.MinX >= 0 && b.MaxX <= Screen.Width && b.MaxY <= Screen.Height, $"the {b.Name} {b} leaves the screen"));
     }
 
+    [Fact]
+    public void The_win_screen_hides_the_level_hud_beneath_it()
+    {
+        using var play = new LevelPlayer();
+        play.StartLevel();
+        bool completed = false;
+        corvane.SceneManagement.Runtime.WorldGraphManager.AfterLevelCompletion += (_, _, _) => completed = true;
+        while (!completed && play.Frames < 6000)
+            play.Step(play.TieNearestRobotToPost() ? 20 : 10);
+        Assert.True(completed, $"the level did not complete in {play.Frames} frames");
+        Assert.True(play.StepUntil(() => LevelPlayer.Shown("Win"), 600), "the win screen did not show");
+        play.Step(60);
+
+        var win = LevelPlayer.ScreenObject("Win")!;
+        var backdrop = win.GetComponent<Image>()!;
+        var screen = BoxOf("win screen", win);
+        Assert.True(screen.MinX <= 0 && screen.MinY <= 0 && screen.MaxX >= Screen.Width && screen.MaxY >= Screen.Height, $"the win screen {screen} does not cover the screen");
+        Assert.Equal(1f, backdrop.Color.A);
+        int winOrder = win.GetComponentInParent<Canvas>()!.SortingOrder;
+        // Whatever of the level HUD is still switched on lies under the win screen, not over it.
+        var hud = new[] { SceneObject.Find("UI")!.Transform.FindDeep("LevelMoney")!.SceneObject, LevelBarPlate()! };
+        Assert.All(hud, o => Assert.True(!o.ActiveInHierarchy || o.GetComponentInParent<Canvas>()!.SortingOrder < winOrder, $"{o.Name} draws over the win screen"));
+    }
+
     /// <summary>The plate of the level's own bar (the level scene's HUD, not the one over every level).</summary>
     static SceneObject? LevelBarPlate()
     {
