@@ -2,6 +2,7 @@ using corvane.Components.Runtime;
 using corvane.MVVM.Runtime;
 using corvane.SceneManagement.Runtime;
 using corvane.Tweening.Runtime;
+using Game.Scripts.Runtime.Characters;
 using Game.Scripts.Runtime.Level;
 using Game.Scripts.Runtime.Weapons;
 using Tetherfall.Engine;
@@ -61,6 +62,7 @@ public sealed class StartTutorial : Behaviour
         PlayerWeaponController.ShootRequested += TryIterateStage;
         WorldGraphManager.AfterLevelCompletion += OnLevelCompleted;
         SectionsManager.LevelFailed += EndTutorial;
+        Player.sDied += EndTutorial;
     }
 
     protected override void OnDisable()
@@ -68,6 +70,7 @@ public sealed class StartTutorial : Behaviour
         PlayerWeaponController.ShootRequested -= TryIterateStage;
         WorldGraphManager.AfterLevelCompletion -= OnLevelCompleted;
         SectionsManager.LevelFailed -= EndTutorial;
+        Player.sDied -= EndTutorial;
         _activated = false;
         SetActiveStage(null, false);
     }
@@ -99,8 +102,8 @@ public sealed class StartTutorial : Behaviour
     void OnLevelCompleted(WorldGraphManager manager, SceneHandle? handle, Scene? scene) => EndTutorial();
 
     /// <summary>
-    /// A level that ends (won, or lost to the revive and fail screens) before the player has fired takes the hint
-    /// away with it: it must not sit over the end screens.
+    /// A level that ends before the player has fired (won, or the player down and the revive screen up) takes the
+    /// hint away with it: it must not sit over the end screens. A revived player goes on without it.
     /// </summary>
     public void EndTutorial()
     {

@@ -7,6 +7,7 @@ using Tetherfall.Engine;
 using Tetherfall.Engine.Extras;
 using Tetherfall.Engine.Input;
 using Tetherfall.Engine.UI.Toolkit;
+using Tetherfall.Game.Tests.EndToEnd;
 using Tetherfall.Game.Tests.Integrations;
 
 namespace Tetherfall.Game.Tests.Offers;
@@ -29,11 +30,17 @@ public class DevPanelTests
         public PanelGame()
         {
             Assert.True(Host.StepUntil(() => Content.LanguageRows.Count > 0, 100, 0.05f), "the panel's language rows were not built");
+            TogglePanel();
+            Assert.True(Panel.IsShown);
+        }
+
+        /// <summary>The backquote key: shows the panel, or hides it.</summary>
+        public void TogglePanel()
+        {
             Input.InjectKey(KeyCode.BackQuote, true);
             Host.Step(1, 0.02f);
             Input.InjectKey(KeyCode.BackQuote, false);
             Host.Step(1, 0.02f);
-            Assert.True(Panel.IsShown);
         }
 
         IEnumerable<TextElement> Shown(string text) => Root.Query<TextElement>().Where(e => e.Text == text && Displayed(e));
@@ -103,6 +110,30 @@ public class DevPanelTests
         Assert.Null(tutorial.CurrentStage);
         Assert.All(tutorial.EnumerateStages(), s => Assert.False(s!.ActiveSelf));
         Assert.False(menu.IsOpen);
+        Assert.Empty(p.Game.Errors);
+    }
+
+    [Fact]
+    public void The_player_killed_before_a_shot_on_level_one_gets_the_revive_screen_without_the_tutorial_hint()
+    {
+        using var p = new PanelGame();
+        var tutorial = OffersGame.Find<StartTutorial>();
+        // The panel away, Play tapped in the lobby, the panel back.
+        p.TogglePanel();
+        var play = LevelPlayer.CenterOf(LevelPlayer.ScreenObject("Lobby/Play")!);
+        Input.InjectPointerDown(4, play);
+        p.Host.Step(1, 0.02f);
+        Input.InjectPointerUp(4, play);
+        p.Host.Step(2, 0.02f);
+        Assert.True(SectionsManager.Current!.LevelStarted);
+        Assert.True(tutorial.Activated);
+        p.TogglePanel();
+        p.Open("Misc");
+        p.Press("Kill player");
+        p.Game.Advance(0.5);
+        Assert.True(Player.Instance.GetValue()!.Dead);
+        Assert.False(tutorial.Activated);
+        Assert.All(tutorial.EnumerateStages(), s => Assert.False(s!.ActiveSelf));
         Assert.Empty(p.Game.Errors);
     }
 
