@@ -1,3 +1,4 @@
+using Game.Scripts.Runtime.UI;
 using Tetherfall.Engine;
 using Tetherfall.Engine.UI;
 using Tetherfall.Game.Tests.EndToEnd;
@@ -38,6 +39,7 @@ public class LevelHudLayoutTests
             BoxOf("money counter", ui.Transform.FindDeep("LevelMoney")?.SceneObject),
             BoxOf("key counter", ui.Transform.FindDeep("Keys")?.SceneObject),
             BoxOf("tutorial hint", SceneObject.Find("Tutorial")?.Transform.Find("Stage 1 Enemy/Hint")?.SceneObject),
+            FullPopupList(ui),
         };
         Assert.True(SceneObject.Find("Tutorial")!.Transform.Find("Stage 1 Enemy/Hint")!.SceneObject.ActiveInHierarchy, "level 1 showed no hint");
         for (int i = 0; i < boxes.Length; i++)
@@ -68,6 +70,20 @@ public class LevelHudLayoutTests
         // Whatever of the level HUD is still switched on lies under the win screen, not over it.
         var hud = new[] { SceneObject.Find("UI")!.Transform.FindDeep("LevelMoney")!.SceneObject, LevelBarPlate()! };
         Assert.All(hud, o => Assert.True(!o.ActiveInHierarchy || o.GetComponentInParent<Canvas>()!.SortingOrder < winOrder, $"{o.Name} draws over the win screen"));
+    }
+
+    /// <summary>Where the income popups stand when the list is full: its top, down by as many entries as it shows.</summary>
+    static Box FullPopupList(SceneObject ui)
+    {
+        var list = ui.GetComponentInChildren<IncomeProcessorsUI>(true)!;
+        var rect = (RectTransform)list.Transform;
+        var c = rect.GetWorldCorners();
+        float scale = (c[2].X - c[0].X) / rect.SizeDelta.X;
+        float entry = ((RectTransform)ui.Transform.FindDeep("IncomeEntry")!).SizeDelta.Y;
+        float spacing = list.SceneObject.GetComponent<VerticalLayoutGroup>()!.Spacing;
+        int n = list.MaxActiveElements;
+        float height = (n * entry + (n - 1) * spacing) * scale;
+        return new Box("full income popup list", c[0].X, c[2].Y - height, c[2].X, c[2].Y);
     }
 
     /// <summary>The plate of the level's own bar (the level scene's HUD, not the one over every level).</summary>
