@@ -1,10 +1,13 @@
 using corvane.Components.Runtime;
 using corvane.MVVM.Runtime;
+using corvane.SceneManagement.Runtime;
 using corvane.Tweening.Runtime;
+using Game.Scripts.Runtime.Characters;
 using Game.Scripts.Runtime.Level;
 using Game.Scripts.Runtime.Weapons;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Content;
+using Tetherfall.Engine.Scenes;
 
 namespace Game.Scripts.Runtime.Tutorial;
 
@@ -54,11 +57,20 @@ public sealed class StartTutorial : Behaviour
         _stage2?.SetActive(false);
     }
 
-    protected override void OnEnable() => PlayerWeaponController.ShootRequested += TryIterateStage;
+    protected override void OnEnable()
+    {
+        PlayerWeaponController.ShootRequested += TryIterateStage;
+        WorldGraphManager.AfterLevelCompletion += OnLevelCompleted;
+        SectionsManager.LevelFailed += EndTutorial;
+        Player.sDied += EndTutorial;
+    }
 
     protected override void OnDisable()
     {
         PlayerWeaponController.ShootRequested -= TryIterateStage;
+        WorldGraphManager.AfterLevelCompletion -= OnLevelCompleted;
+        SectionsManager.LevelFailed -= EndTutorial;
+        Player.sDied -= EndTutorial;
         _activated = false;
         SetActiveStage(null, false);
     }
@@ -85,6 +97,20 @@ public sealed class StartTutorial : Behaviour
             SetActiveStage(null, false);
             _menu?.Close();
         }
+    }
+
+    void OnLevelCompleted(WorldGraphManager manager, SceneHandle? handle, Scene? scene) => EndTutorial();
+
+    /// <summary>
+    /// A level that ends before the player has fired (won, or the player down and the revive screen up) takes the
+    /// hint away with it: it must not sit over the end screens. A revived player goes on without it.
+    /// </summary>
+    public void EndTutorial()
+    {
+        if (!_activated) return;
+        _activated = false;
+        SetActiveStage(null, false);
+        _menu?.Close();
     }
 
     public void SetActiveStage(SceneObject? stage, bool pause)

@@ -2,10 +2,12 @@ using corvane.Core.Runtime.Debugging;
 using Game.Scripts.Runtime.Characters;
 using Game.Scripts.Runtime.Debugging;
 using Game.Scripts.Runtime.Level;
+using Game.Scripts.Runtime.Tutorial;
 using Tetherfall.Engine;
 using Tetherfall.Engine.Extras;
 using Tetherfall.Engine.Input;
 using Tetherfall.Engine.UI.Toolkit;
+using Tetherfall.Game.Tests.EndToEnd;
 using Tetherfall.Game.Tests.Integrations;
 
 namespace Tetherfall.Game.Tests.Offers;
@@ -28,11 +30,17 @@ public class DevPanelTests
         public PanelGame()
         {
             Assert.True(Host.StepUntil(() => Content.LanguageRows.Count > 0, 100, 0.05f), "the panel's language rows were not built");
+            TogglePanel();
+            Assert.True(Panel.IsShown);
+        }
+
+        /// <summary>The backquote key: shows the panel, or hides it.</summary>
+        public void TogglePanel()
+        {
             Input.InjectKey(KeyCode.BackQuote, true);
             Host.Step(1, 0.02f);
             Input.InjectKey(KeyCode.BackQuote, false);
             Host.Step(1, 0.02f);
-            Assert.True(Panel.IsShown);
         }
 
         IEnumerable<TextElement> Shown(string text) => Root.Query<TextElement>().Where(e => e.Text == text && Displayed(e));
@@ -82,6 +90,50 @@ public class DevPanelTests
         p.Press("Complete level");
         Assert.True(manager.LevelStarted);
         Assert.True(p.Host.StepUntil(() => manager.LevelCompleted, 1200, 0.05f), "the level was not completed");
+        Assert.Empty(p.Game.Errors);
+    }
+
+    [Fact]
+    public void Completing_level_one_before_a_shot_takes_the_tutorial_hint_away_from_the_win_screen()
+    {
+        using var p = new PanelGame();
+        var tutorial = OffersGame.Find<StartTutorial>();
+        var menu = tutorial.GetComponent<corvane.Components.Runtime.Menu>()!;
+        p.Open("Level");
+        p.Press("Complete level");
+        // The level has started with no shot fired: the first hint is up.
+        Assert.True(tutorial.Activated);
+        Assert.NotNull(tutorial.CurrentStage);
+        Assert.True(p.Host.StepUntil(() => SectionsManager.Current!.LevelCompleted, 1200, 0.05f), "the level was not completed");
+        p.Game.Advance(0.5);
+        Assert.False(tutorial.Activated);
+        Assert.Null(tutorial.CurrentStage);
+        Assert.All(tutorial.EnumerateStages(), s => Assert.False(s!.ActiveSelf));
+        Assert.False(menu.IsOpen);
+        Assert.Empty(p.Game.Errors);
+    }
+
+    [Fact]
+    public void The_player_killed_before_a_shot_on_level_one_gets_the_revive_screen_without_the_tutorial_hint()
+    {
+        using var p = new PanelGame();
+        var tutorial = OffersGame.Find<StartTutorial>();
+        // The panel away, Play tapped in the lobby, the panel back.
+        p.TogglePanel();
+        var play = LevelPlayer.CenterOf(LevelPlayer.ScreenObject("Lobby/Play")!);
+        Input.InjectPointerDown(4, play);
+        p.Host.Step(1, 0.02f);
+        Input.InjectPointerUp(4, play);
+        p.Host.Step(2, 0.02f);
+        Assert.True(SectionsManager.Current!.LevelStarted);
+        Assert.True(tutorial.Activated);
+        p.TogglePanel();
+        p.Open("Misc");
+        p.Press("Kill player");
+        p.Game.Advance(0.5);
+        Assert.True(Player.Instance.GetValue()!.Dead);
+        Assert.False(tutorial.Activated);
+        Assert.All(tutorial.EnumerateStages(), s => Assert.False(s!.ActiveSelf));
         Assert.Empty(p.Game.Errors);
     }
 

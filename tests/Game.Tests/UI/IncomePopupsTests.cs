@@ -44,6 +44,25 @@ public class IncomePopupsTests
     }
 
     [Fact]
+    public void A_full_popup_list_ends_above_the_praise_text()
+    {
+        using var host = new CharacterTestHost();
+        var list = Hud(out var root);
+        host.Step(1);
+        for (int i = 1; i <= 4; i++) IncomeProcessorsUI.EnqueuePopup(new PopupData("INCOME_HEADSHOT", i));
+        host.Step(1);
+        Assert.Equal(4, list.ActiveEntries.Count);
+        float lowestEntry = list.ActiveEntries.Min(e => ((RectTransform)e.Transform).GetWorldCorners()[0].Y);
+        // The praise bursts from a point; its text is as tall as the particle's start size on this canvas.
+        var praise = root.Transform.FindDeep("Praise")!;
+        var corners = ((RectTransform)praise).GetWorldCorners();
+        float scale = (corners[2].X - corners[0].X) / ((RectTransform)praise).SizeDelta.X;
+        float size = praise.SceneObject.GetComponent<Tetherfall.Engine.Particles.ParticleSystem>()!.StartSize.Constant * scale;
+        float praiseTop = (corners[0].Y + corners[2].Y) / 2 + size / 2;
+        Assert.True(praiseTop < lowestEntry, $"the praise text reaches {praiseTop}, above the lowest popup's bottom {lowestEntry}");
+    }
+
+    [Fact]
     public void A_popup_reads_its_term_directly_followed_by_the_amount_in_the_current_language()
     {
         using var host = new CharacterTestHost();
